@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace Switchback.Engine.Tests.Persistence;
+
+public sealed class PrefsCrashTests : IDisposable
+{
+    private const int Kills = 40;
+
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void A_killed_writer_always_leaves_the_old_or_the_new_values()
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "the writer is stopped with SIGKILL");
+        var writer = Path.Combine(AppContext.BaseDirectory, "Switchback.PrefsWriter");
+        var path = _folder.File("prefs.json");
+        var random = new System.Random(20240611);
+        var last = 0;
+
+        for (var kill = 0; kill < Kills; kill++)
+        {
+            using (var child = Process.Start(new ProcessStartInfo(writer, [path])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            })!)
+            {
+                // The writer reports what it loaded before it starts saving.
+                var ready = child.StandardOutput.ReadLine();
+                Assert.Equal($"ready {last} 0", ready);
+                Thread.Sleep(random.Next(0, 40));
+                child.Kill();
+                child.WaitForExit();
+                Assert.Equal(137, child.ExitCode);
+            }
+
+            var warnings = new List<string>();
+            var store = new FilePrefsStore(path, warnings.Add);
+            var counter = store.Read("counter");
+
+            Assert.Empty(warnings);
+            Assert.True(counter >= last, $"counter went back from {last} to {counter} after kill {kill}");
+            Assert.Equal(-counter, store.Read("mirror"));
+            if (counter > 0)
+            {
+                Assert.Equal(counter, store.Read("filler" + (counter % 40)));
+            }
+
+            last = counter;
+        }
+
+        Assert.True(last > 0, "the writer never got to save");
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*corrupt*"));
+    }
+}
