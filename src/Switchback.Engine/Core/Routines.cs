@@ -1,0 +1,266 @@
+using System.Collections;
+
+namespace Switchback.Engine;
+
+/// <summary>Yield from a routine to resume after this many seconds of game time (stands still at time scale 0).</summary>
+public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield to resume after this many real seconds, whatever the time scale.</summary>
+public sealed class WaitRealSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield to resume right after the next fixed step.</summary>
+public sealed class WaitForFixedStep
+{
+    public static readonly WaitForFixedStep Instance = new();
+
+    private WaitForFixedStep()
+    {
+    }
+}
+
+/// <summary>Yield to resume on the first frame the condition holds.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>A running routine: a stack of enumerators (nested routines) and what it waits for.</summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+
+    internal Routine(Component owner, IEnumerator body, string? name)
+    {
+        Owner = owner;
+        Name = name;
+        _stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    public string? Name { get; }
+
+    public bool IsFinished { get; private set; }
+
+    internal enum WaitKind
+    {
+        Frame,
+        GameTime,
+        RealTime,
+        FixedStep,
+        Condition,
+        Routine,
+        Load,
+    }
+
+    internal WaitKind Kind;
+    internal double ResumeAt;
+    internal int ResumeFrame;
+    internal Func<bool>? Condition;
+    internal Routine? Awaited;
+    internal AsyncLoad? Load;
+
+    public void Stop() => IsFinished = true;
+
+    /// <summary>Runs the routine until it yields something to wait for, or ends.</summary>
+    internal void Advance(EngineContext ctx)
+    {
+        while (!IsFinished)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                ctx.Log.Exception(e);
+                IsFinished = true;
+                return;
+            }
+
+            if (IsFinished)
+            {
+                return;
+            }
+
+            if (!moved)
+            {
+                _stack.Pop();
+                if (_stack.Count == 0)
+                {
+                    IsFinished = true;
+                    return;
+                }
+
+                continue;
+            }
+
+            var time = ctx.Time;
+            switch (top.Current)
+            {
+                case null:
+                    Kind = WaitKind.Frame;
+                    ResumeFrame = time.FrameCount + 1;
+                    return;
+                case WaitSeconds w:
+                    Kind = WaitKind.GameTime;
+                    ResumeAt = time.Elapsed + w.Seconds;
+                    ResumeFrame = time.FrameCount + 1;
+                    return;
+                case WaitRealSeconds w:
+                    Kind = WaitKind.RealTime;
+                    ResumeAt = time.RealTime + w.Seconds;
+                    ResumeFrame = time.FrameCount + 1;
+                    return;
+                case WaitForFixedStep:
+                    Kind = WaitKind.FixedStep;
+                    ResumeFrame = time.FixedStepCount + 1;
+                    return;
+                case WaitUntil w:
+                    Kind = WaitKind.Condition;
+                    Condition = w.Condition;
+                    ResumeFrame = time.FrameCount + 1;
+                    return;
+                case Routine r:
+                    Kind = WaitKind.Routine;
+                    Awaited = r;
+                    ResumeFrame = time.FrameCount + 1;
+                    return;
+                case AsyncLoad load:
+                    Kind = WaitKind.Load;
+                    Load = load;
+                    ResumeFrame = time.FrameCount + 1;
+                    return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                default:
+                    Kind = WaitKind.Frame;
+                    ResumeFrame = time.FrameCount + 1;
+                    return;
+            }
+        }
+    }
+
+    internal bool ReadyAfterFrame(TimeState time) => Kind switch
+    {
+        WaitKind.Frame => time.FrameCount >= ResumeFrame,
+        WaitKind.GameTime => time.FrameCount >= ResumeFrame && time.Elapsed >= ResumeAt - 1e-9,
+        WaitKind.RealTime => time.FrameCount >= ResumeFrame && time.RealTime >= ResumeAt - 1e-9,
+        WaitKind.Condition => time.FrameCount >= ResumeFrame && SafeCondition(),
+        WaitKind.Routine => time.FrameCount >= ResumeFrame && Awaited!.IsFinished,
+        WaitKind.Load => time.FrameCount >= ResumeFrame && Load!.IsDone,
+        _ => false,
+    };
+
+    internal bool ReadyAfterFixedStep(TimeState time) => Kind == WaitKind.FixedStep && time.FixedStepCount >= ResumeFrame;
+
+    private bool SafeCondition()
+    {
+        try
+        {
+            return Condition!();
+        }
+        catch (Exception)
+        {
+            IsFinished = true;
+            throw;
+        }
+    }
+}
+
+/// <summary>All routines of one game.</summary>
+internal sealed class RoutineScheduler(EngineContext context)
+{
+    private readonly List<Routine> _routines = [];
+
+    public int Count => _routines.Count;
+
+    public Routine Start(Component owner, IEnumerator body, string? name)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(owner, body, name);
+        if (!owner.SceneObject.ActiveInHierarchy || owner.Destroyed)
+        {
+            context.Log.Warning($"Routine {name ?? "(anonymous)"} on {owner} was not started: its object is inactive.");
+            routine.Stop();
+            return routine;
+        }
+
+        // Like any call, a routine runs at once up to its first wait.
+        routine.Advance(context);
+        if (!routine.IsFinished)
+        {
+            _routines.Add(routine);
+        }
+
+        return routine;
+    }
+
+    public void StopByName(Component owner, string name)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Owner == owner && r.Name == name)
+            {
+                r.Stop();
+            }
+        }
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Owner == owner)
+            {
+                r.Stop();
+            }
+        }
+    }
+
+    public void ResumeAfterFrame() => Resume(fixedStep: false);
+
+    public void ResumeAfterFixedStep() => Resume(fixedStep: true);
+
+    private void Resume(bool fixedStep)
+    {
+        var time = context.Time;
+        // Routines started while resuming wait for the next pass.
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsFinished)
+            {
+                continue;
+            }
+
+            bool ready;
+            try
+            {
+                ready = fixedStep ? r.ReadyAfterFixedStep(time) : r.ReadyAfterFrame(time);
+            }
+            catch (Exception e)
+            {
+                context.Log.Exception(e);
+                continue;
+            }
+
+            if (ready)
+            {
+                r.Advance(context);
+            }
+        }
+
+        _routines.RemoveAll(static r => r.IsFinished);
+    }
+}

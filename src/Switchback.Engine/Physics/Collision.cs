@@ -1,0 +1,6 @@
+namespace Switchback.Engine.Physics;
+
+/// <summary>A contact between two colliders, as the callbacks receive it.</summary>
+public class Collision
+{
+}
