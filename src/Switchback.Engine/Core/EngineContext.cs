@@ -38,6 +38,9 @@ public sealed class EngineContext : IDisposable
 
     public SceneManagerState Scenes { get; }
 
+    /// <summary>The persistent integers; in memory unless the host installs a file store.</summary>
+    public IPrefsBackend Prefs { get; set; } = new MemoryPrefsStore();
+
     /// <summary>False while a scene is edited: only components that opt in get callbacks.</summary>
     public bool IsPlaying { get; set; } = true;
 
@@ -155,6 +158,16 @@ public sealed class EngineContext : IDisposable
         Scenes.EndOfFrame();
 
         RunHooks(Hook.FrameEnd);
+        FlushPrefs();
+    }
+
+    /// <summary>Writes of a frame are committed together at its end, and at exit.</summary>
+    public void FlushPrefs()
+    {
+        if (Prefs.IsDirty)
+        {
+            Prefs.Flush();
+        }
     }
 
     private void RunFixedSteps()
@@ -264,6 +277,7 @@ public sealed class EngineContext : IDisposable
         }
 
         _disposed = true;
+        FlushPrefs();
         foreach (var module in _modules.Values.Distinct())
         {
             if (module is IDisposable d)

@@ -6,15 +6,8 @@ namespace Switchback.Engine;
 /// </summary>
 public static class PrefsStore
 {
-    [ThreadStatic]
-    private static IPrefsBackend? t_backend;
-
     /// <summary>The backend of the game running on this thread.</summary>
-    public static IPrefsBackend Backend
-    {
-        get => t_backend ?? throw new InvalidOperationException("No prefs backend is set for this thread.");
-        set => t_backend = value;
-    }
+    public static IPrefsBackend Backend => EngineContext.Current.Prefs;
 
     public static int Read(string key) => Backend.Read(key);
 

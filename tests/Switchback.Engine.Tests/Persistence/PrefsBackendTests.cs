@@ -110,17 +110,16 @@ public class PrefsBackendTests
     }
 
     [Fact]
-    public void Facade_uses_the_backend_of_its_thread()
+    public void Facade_uses_the_store_of_the_game_running_on_its_thread()
     {
-        var mine = new MemoryPrefsStore();
-        PrefsStore.Backend = mine;
+        using var mine = new EngineContext().MakeCurrent();
+        mine.Prefs = new MemoryPrefsStore();
         PrefsStore.Write("Total_Coin", 250);
 
-        var other = new MemoryPrefsStore();
         var seenElsewhere = -1;
         var thread = new Thread(() =>
         {
-            PrefsStore.Backend = other;
+            using var other = new EngineContext().MakeCurrent();
             seenElsewhere = PrefsStore.Read("Total_Coin");
         });
         thread.Start();
@@ -128,6 +127,17 @@ public class PrefsBackendTests
 
         Assert.Equal(250, PrefsStore.Read("Total_Coin"));
         Assert.Equal(0, seenElsewhere);
-        Assert.Equal(250, mine.Read("Total_Coin"));
+        Assert.Equal(250, mine.Prefs.Read("Total_Coin"));
+    }
+
+    [Fact]
+    public void The_loop_commits_a_frames_writes_at_its_end()
+    {
+        using var host = new Switchback.Engine.Hosting.HeadlessHost();
+        host.NewScene();
+        PrefsStore.Write("Total_Coin", 5);
+        Assert.True(host.Context.Prefs.IsDirty);
+        host.Step();
+        Assert.False(host.Context.Prefs.IsDirty);
     }
 }
