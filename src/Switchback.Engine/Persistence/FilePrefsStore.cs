@@ -21,8 +21,8 @@ public sealed class FilePrefsStore : PrefsBackendBase
     private readonly Action<string> _info;
     private readonly string _directory;
 
-    // Only a file that loaded cleanly or that we wrote may become the backup.
-    private bool _mainIsGood;
+    // What the file holds when it loaded cleanly or we wrote it; only this may become the backup.
+    private byte[]? _goodBytes;
     private bool _saveFailing;
     private bool _backupFailing;
 
@@ -111,41 +111,31 @@ public sealed class FilePrefsStore : PrefsBackendBase
             sorted.Add(key, value);
         }
 
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, PrefsJsonContext.Default.SortedDictionaryStringInt32);
+        var json = JsonSerializer.SerializeToUtf8Bytes(sorted, PrefsJsonContext.Default.SortedDictionaryStringInt32);
+        var bytes = new byte[json.Length + 1];
+        json.CopyTo(bytes, 0);
+        bytes[^1] = (byte)'\n';
 
-        // A leftover from a crash may have other permissions: start from a new file.
-        TryDelete(TempPath);
-        using (var stream = new FileStream(TempPath, CreateOptions()))
+        WriteDurably(TempPath, bytes);
+        if (_goodBytes is not null && File.Exists(Path))
         {
-            stream.Write(bytes);
-            stream.WriteByte((byte)'\n');
-            stream.Flush(flushToDisk: true);
-        }
-
-        if (_mainIsGood && File.Exists(Path))
-        {
-            RotateBackup();
+            UpdateBackup(_goodBytes);
         }
 
         File.Move(TempPath, Path, overwrite: true);
-        _mainIsGood = true;
+        _goodBytes = bytes;
         PosixFile.SyncDirectory(_directory);
     }
 
-    // The backup takes the current file's place before that file is replaced; each step is a
-    // rename, so a crash leaves an old or a new backup but never a partial one.
-    private void RotateBackup()
+    // The backup gets its own copy, written from what we know the current file holds: a hard
+    // link would share damage done to the file in place (an editor, a bad sector), and copying
+    // the file could copy a change made behind our back. Written under a temporary name and
+    // renamed, so a crash leaves an old or a new backup, never a partial one.
+    private void UpdateBackup(byte[] previous)
     {
         try
         {
-            TryDelete(BackupStagingPath);
-            if (!PosixFile.TryHardLink(Path, BackupStagingPath))
-            {
-                File.Copy(Path, BackupStagingPath, overwrite: true);
-                using var copy = new FileStream(BackupStagingPath, FileMode.Open, FileAccess.ReadWrite);
-                copy.Flush(flushToDisk: true);
-            }
-
+            WriteDurably(BackupStagingPath, previous);
             File.Move(BackupStagingPath, BackupPath, overwrite: true);
             _backupFailing = false;
         }
@@ -159,6 +149,15 @@ public sealed class FilePrefsStore : PrefsBackendBase
                 _warning($"Could not update the prefs backup '{BackupPath}' ({e.Message}). Saving goes on with the older backup.");
             }
         }
+    }
+
+    private static void WriteDurably(string path, byte[] bytes)
+    {
+        // A leftover from a crash may have other permissions: start from a new file.
+        TryDelete(path);
+        using var stream = new FileStream(path, CreateOptions());
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
     }
 
     private static FileStreamOptions CreateOptions()
@@ -183,7 +182,7 @@ public sealed class FilePrefsStore : PrefsBackendBase
         if (main.Values is not null)
         {
             SetAll(main.Values, dirty: false);
-            _mainIsGood = true;
+            _goodBytes = main.Bytes;
             return;
         }
 
@@ -264,9 +263,10 @@ public sealed class FilePrefsStore : PrefsBackendBase
         return Parse(bytes);
     }
 
-    private static LoadResult Parse(ReadOnlySpan<byte> bytes)
+    private static LoadResult Parse(byte[] file)
     {
         // Editors on some systems add a byte-order mark; it does not make the file bad.
+        ReadOnlySpan<byte> bytes = file;
         if (bytes.StartsWith("\uFEFF"u8))
         {
             bytes = bytes[3..];
@@ -295,11 +295,11 @@ public sealed class FilePrefsStore : PrefsBackendBase
             }
         }
 
-        return new LoadResult(values, null);
+        return new LoadResult(values, null, file);
     }
 
-    /// <summary>Values when the file loaded; a problem when it exists but is unusable; neither when absent.</summary>
-    private readonly record struct LoadResult(Dictionary<string, int>? Values, string? Problem);
+    /// <summary>Values (and the file's bytes) when it loaded; a problem when it exists but is unusable; neither when absent.</summary>
+    private readonly record struct LoadResult(Dictionary<string, int>? Values, string? Problem, byte[]? Bytes = null);
 
     private static void TryDelete(string path)
     {

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Switchback.Engine;
 
-/// <summary>The two POSIX calls .NET does not offer: syncing a directory and making a hard link.</summary>
+/// <summary>Syncing a directory, which .NET does not offer.</summary>
 internal static class PosixFile
 {
     private const int ReadOnly = 0;
@@ -34,10 +34,6 @@ internal static class PosixFile
         }
     }
 
-    /// <summary>Links <paramref name="existing"/> under a second name; false where links are unsupported or fail.</summary>
-    public static bool TryHardLink(string existing, string newPath) =>
-        OperatingSystem.IsLinux() && link(existing, newPath) == 0;
-
     private static IOException Failure(string call, string path) =>
         new($"{call} '{path}' failed: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
 
@@ -49,9 +45,4 @@ internal static class PosixFile
 
     [DllImport("libc", SetLastError = true)]
     private static extern int close(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int link(
-        [MarshalAs(UnmanagedType.LPUTF8Str)] string existing,
-        [MarshalAs(UnmanagedType.LPUTF8Str)] string newPath);
 }

@@ -124,6 +124,39 @@ public sealed class FilePrefsStoreTests : IDisposable
         Assert.DoesNotContain(Directory.GetFiles(_folder.Path), f => f.EndsWith(".tmp", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Damage_done_to_the_file_while_running_never_reaches_the_backup()
+    {
+        Save(Values(("Total_Coin", 100)));
+        var store = Open();
+        File.WriteAllBytes(MainPath, new byte[32]);
+
+        store.Write("Total_Coin", 200);
+        store.Flush();
+
+        Assert.Equal(100, Open(BackupPath).Read("Total_Coin"));
+        Assert.Equal(200, Open().Read("Total_Coin"));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void A_backup_that_cannot_be_updated_does_not_stop_saving()
+    {
+        Save(Values(("Total_Coin", 1)));
+        Directory.CreateDirectory(Path.Combine(BackupPath, "in-the-way"));
+        var store = Open();
+
+        for (var frame = 2; frame <= 4; frame++)
+        {
+            store.Write("Total_Coin", frame);
+            store.Flush();
+            Assert.False(store.IsDirty);
+        }
+
+        Assert.Equal(4, Open().Read("Total_Coin"));
+        Assert.Contains("backup", Assert.Single(_warnings));
+    }
+
     public static TheoryData<string, byte[]> DamagedFiles => new()
     {
         { "empty", [] },

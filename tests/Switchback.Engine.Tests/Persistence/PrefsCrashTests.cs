@@ -11,13 +11,14 @@ public sealed class PrefsCrashTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public void A_killed_writer_always_leaves_the_old_or_the_new_values()
+    public async Task A_killed_writer_always_leaves_the_old_or_the_new_values()
     {
         Assert.SkipWhen(OperatingSystem.IsWindows(), "the writer is stopped with SIGKILL");
         var writer = Path.Combine(AppContext.BaseDirectory, "Switchback.PrefsWriter");
         var path = _folder.File("prefs.json");
         var random = new System.Random(20240611);
         var last = 0;
+        var cancel = TestContext.Current.CancellationToken;
 
         for (var kill = 0; kill < Kills; kill++)
         {
@@ -28,12 +29,20 @@ public sealed class PrefsCrashTests : IDisposable
                 UseShellExecute = false,
             })!)
             {
-                // The writer reports what it loaded before it starts saving.
-                var ready = child.StandardOutput.ReadLine();
-                Assert.Equal($"ready {last} 0", ready);
-                Thread.Sleep(random.Next(0, 40));
-                child.Kill();
-                child.WaitForExit();
+                try
+                {
+                    // The writer reports what it loaded before it starts saving. The wait only
+                    // guards against a hung child.
+                    var ready = await child.StandardOutput.ReadLineAsync(cancel).AsTask().WaitAsync(TimeSpan.FromMinutes(1), cancel);
+                    Assert.Equal($"ready {last} 0", ready);
+                    await Task.Delay(random.Next(0, 40), cancel);
+                }
+                finally
+                {
+                    child.Kill();
+                    await child.WaitForExitAsync(CancellationToken.None);
+                }
+
                 Assert.Equal(137, child.ExitCode);
             }
 
