@@ -38,6 +38,12 @@ public sealed class FilePrefsStore : PrefsBackendBase
         Load();
     }
 
+    /// <summary>Reports problems with the file as warnings in <paramref name="log"/>.</summary>
+    public FilePrefsStore(string? path, Logger log)
+        : this(path, log.Warning, log.Info)
+    {
+    }
+
     /// <summary>The prefs file.</summary>
     public string Path { get; }
 

@@ -228,6 +228,19 @@ public sealed class FilePrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Recovery_is_a_warning_in_the_game_log()
+    {
+        File.WriteAllBytes(MainPath, new byte[8]);
+        var log = new Logger();
+
+        _ = new FilePrefsStore(MainPath, log);
+
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("corrupt-", line.Text);
+    }
+
+    [Fact]
     public void Missing_file_comes_back_from_the_backup()
     {
         Save(Values(("Total_Coin", 7)));
