@@ -16,6 +16,8 @@ public struct AxisBox : IEquatable<AxisBox>, IFormattable
         Extents = size * 0.5f;
     }
 
+    public static AxisBox FromCenterExtents(Vec3 center, Vec3 extents) => new() { Center = center, Extents = extents };
+
     public static AxisBox FromMinMax(Vec3 min, Vec3 max) => new((min + max) * 0.5f, max - min);
 
     public Vec3 Size

@@ -303,7 +303,7 @@ public struct Mat4 : IEquatable<Mat4>, IFormattable
     public readonly Vec3 LossyScale => new(
         new Vec3(M00, M10, M20).Magnitude, new Vec3(M01, M11, M21).Magnitude, new Vec3(M02, M12, M22).Magnitude);
 
-    /// <summary>Rotation of a TRS matrix, with its scale divided out.</summary>
+    /// <summary>Rotation of a TRS matrix, with its scale divided out (a mirrored matrix counts as negative x scale).</summary>
     public readonly Quat Rotation
     {
         get
@@ -312,6 +312,13 @@ public struct Mat4 : IEquatable<Mat4>, IFormattable
             if (s.X == 0f || s.Y == 0f || s.Z == 0f)
             {
                 return Quat.Identity;
+            }
+
+            var det3 = (M00 * ((M11 * M22) - (M12 * M21))) - (M01 * ((M10 * M22) - (M12 * M20)))
+                + (M02 * ((M10 * M21) - (M11 * M20)));
+            if (det3 < 0f)
+            {
+                s.X = -s.X;
             }
 
             return Quat.FromMatrix(

@@ -3,8 +3,9 @@ using System.Runtime.CompilerServices;
 namespace Switchback.Engine;
 
 /// <summary>
-/// Scalar helpers for game code. Angles are in degrees. Partial so that overloads reading
-/// the frame clock can live next to the clock itself.
+/// Scalar helpers for game code. Angles are in degrees. Partial so that the SmoothDamp
+/// overloads reading the frame clock (smoothTime[, maxSpeed]) can live next to the clock; the
+/// ones here take the step explicitly as the last argument.
 /// </summary>
 public static partial class Mathx
 {
@@ -132,9 +133,6 @@ public static partial class Mathx
         return output;
     }
 
-    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float deltaTime) =>
-        SmoothDamp(current, target, ref currentVelocity, smoothTime, Infinity, deltaTime);
-
     /// <summary>SmoothDamp for angles: heads for the nearest equivalent of target.</summary>
     public static float SmoothDampAngle(
         float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
@@ -142,9 +140,6 @@ public static partial class Mathx
         target = current + DeltaAngle(current, target);
         return SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, deltaTime);
     }
-
-    public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime, float deltaTime) =>
-        SmoothDampAngle(current, target, ref currentVelocity, smoothTime, Infinity, deltaTime);
 
     /// <summary>Smooth Hermite step between 0 and 1 mapped onto from..to.</summary>
     public static float SmoothStep(float from, float to, float t)
@@ -162,6 +157,19 @@ public static partial class Mathx
     /// <summary>1 for zero and positive values, -1 for negative ones.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Sign(float f) => f >= 0f ? 1f : -1f;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int FloorToInt(float f) => (int)MathF.Floor(f);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int CeilToInt(float f) => (int)MathF.Ceiling(f);
+
+    /// <summary>Rounds half to even, like MathF.Round.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int RoundToInt(float f) => (int)MathF.Round(f);
+
+    /// <summary>Frame-rate independent exponential approach: fraction of the gap closed after dt at the given rate per second.</summary>
+    public static float ExpDecayFactor(float ratePerSecond, float deltaTime) => 1f - MathF.Exp(-ratePerSecond * deltaTime);
 
     public static bool IsPowerOfTwo(int value) => value > 0 && (value & (value - 1)) == 0;
 

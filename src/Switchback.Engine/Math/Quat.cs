@@ -274,8 +274,14 @@ public struct Quat : IEquatable<Quat>, IFormattable
     /// <summary>Angle in degrees (0..180) of the rotation between a and b.</summary>
     public static float Angle(Quat a, Quat b)
     {
-        var d = MathF.Min(MathF.Abs(Dot(a.Normalized, b.Normalized)), 1f);
-        return d > 1f - 1e-6f ? 0f : 2f * MathF.Acos(d) * Mathx.Rad2Deg;
+        // Relative rotation conj(a) * b; atan2 stays accurate for tiny angles.
+        a = a.Normalized;
+        b = b.Normalized;
+        var x = (a.W * b.X) - (a.X * b.W) - (a.Y * b.Z) + (a.Z * b.Y);
+        var y = (a.W * b.Y) - (a.Y * b.W) - (a.Z * b.X) + (a.X * b.Z);
+        var z = (a.W * b.Z) - (a.Z * b.W) - (a.X * b.Y) + (a.Y * b.X);
+        var w = MathF.Abs(Dot(a, b));
+        return 2f * MathF.Atan2(MathF.Sqrt((x * x) + (y * y) + (z * z)), w) * Mathx.Rad2Deg;
     }
 
     /// <summary>Spherical interpolation along the shorter way; t clamped.</summary>
@@ -326,12 +332,12 @@ public struct Quat : IEquatable<Quat>, IFormattable
     public static Quat RotateTowards(Quat from, Quat to, float maxDegreesDelta)
     {
         var angle = Angle(from, to);
-        if (angle == 0f)
+        if (angle <= maxDegreesDelta || angle == 0f)
         {
             return to;
         }
 
-        return SlerpUnclamped(from, to, MathF.Min(1f, maxDegreesDelta / angle));
+        return SlerpUnclamped(from, to, maxDegreesDelta / angle);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -134,19 +134,30 @@ public struct Vec2 : IEquatable<Vec2>, IFormattable
     }
 
     /// <summary>Unsigned angle in degrees, 0..180; 0 when either vector is zero.</summary>
-    public static float Angle(Vec2 from, Vec2 to)
+    public static float Angle(Vec2 from, Vec2 to) => MathF.Abs(SignedAngle(from, to));
+
+    /// <summary>Angle in degrees, positive counter-clockwise, in [-180, 180].</summary>
+    public static float SignedAngle(Vec2 from, Vec2 to)
     {
-        var denom = MathF.Sqrt(from.SqrMagnitude * to.SqrMagnitude);
-        if (denom < 1e-15f)
+        if (from.SqrMagnitude < 1e-30f || to.SqrMagnitude < 1e-30f)
         {
             return 0f;
         }
 
-        return MathF.Acos(Mathx.Clamp(Dot(from, to) / denom, -1f, 1f)) * Mathx.Rad2Deg;
+        var cross = Cross(from, to);
+        var angle = MathF.Atan2(MathF.Abs(cross), Dot(from, to)) * Mathx.Rad2Deg;
+        return cross < 0f ? -angle : angle;
     }
 
-    /// <summary>Angle in degrees, positive counter-clockwise, in [-180, 180].</summary>
-    public static float SignedAngle(Vec2 from, Vec2 to) => Angle(from, to) * Mathx.Sign(Cross(from, to));
+    /// <summary>Critically damped spring on the vector; see Vec3.SmoothDamp.</summary>
+    public static Vec2 SmoothDamp(
+        Vec2 current, Vec2 target, ref Vec2 currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        Vec3 velocity = currentVelocity;
+        var result = (Vec2)Vec3.SmoothDamp(current, target, ref velocity, smoothTime, maxSpeed, deltaTime);
+        currentVelocity = velocity;
+        return result;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec2 Scale(Vec2 a, Vec2 b) => new(a.X * b.X, a.Y * b.Y);

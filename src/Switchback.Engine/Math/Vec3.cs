@@ -215,14 +215,13 @@ public struct Vec3 : IEquatable<Vec3>, IFormattable
     /// <summary>Unsigned angle in degrees, 0..180; 0 when either vector is zero.</summary>
     public static float Angle(Vec3 from, Vec3 to)
     {
-        var denom = MathF.Sqrt(from.SqrMagnitude * to.SqrMagnitude);
-        if (denom < 1e-15f)
+        if (from.SqrMagnitude < 1e-30f || to.SqrMagnitude < 1e-30f)
         {
             return 0f;
         }
 
-        var dot = Mathx.Clamp(Dot(from, to) / denom, -1f, 1f);
-        return MathF.Acos(dot) * Mathx.Rad2Deg;
+        // atan2 keeps small angles accurate where acos of a dot product would not.
+        return MathF.Atan2(Cross(from, to).Magnitude, Dot(from, to)) * Mathx.Rad2Deg;
     }
 
     /// <summary>Angle in degrees, positive when turning from→to is a positive rotation about axis.</summary>
@@ -252,7 +251,7 @@ public struct Vec3 : IEquatable<Vec3>, IFormattable
         return vector;
     }
 
-    /// <summary>Critically damped spring on each component; see <see cref="Mathx.SmoothDamp(float, float, ref float, float, float, float)"/>.</summary>
+    /// <summary>Critically damped spring on the vector (max speed limits its length); see <see cref="Mathx.SmoothDamp(float, float, ref float, float, float, float)"/>.</summary>
     public static Vec3 SmoothDamp(
         Vec3 current, Vec3 target, ref Vec3 currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
     {
@@ -283,9 +282,6 @@ public struct Vec3 : IEquatable<Vec3>, IFormattable
 
         return output;
     }
-
-    public static Vec3 SmoothDamp(Vec3 current, Vec3 target, ref Vec3 currentVelocity, float smoothTime, float deltaTime) =>
-        SmoothDamp(current, target, ref currentVelocity, smoothTime, float.PositiveInfinity, deltaTime);
 
     /// <summary>Makes normal unit length and tangent a unit vector perpendicular to it.</summary>
     public static void OrthoNormalize(ref Vec3 normal, ref Vec3 tangent)

@@ -71,6 +71,14 @@ public class Mat4Tests
     }
 
     [Fact]
+    public void Rotation_of_a_mirrored_matrix_keeps_the_rotation()
+    {
+        var q = Quat.Euler(20f, 130f, -15f);
+        var m = Mat4.TRS(Vec3.Zero, q, new Vec3(-2f, 1f, 1f));
+        MathAssert.SameRotation(q, m.Rotation);
+    }
+
+    [Fact]
     public void MultiplyPoint_divides_by_w_and_agrees_with_the_vec4_product()
     {
         var m = Mat4.Perspective(60f, 1.5f, 0.5f, 100f);

@@ -132,7 +132,7 @@ public class MathxTests
         var x = 0f;
         for (var i = 0; i < 30; i++)
         {
-            x = Mathx.SmoothDamp(x, 1f, ref v, 0.5f, 1f / 60f);
+            x = Mathx.SmoothDamp(x, 1f, ref v, 0.5f, Mathx.Infinity, 1f / 60f);
         }
 
         // Critically damped spring with omega = 2/smoothTime: 1 - (1 + 2)e^-2 after one smoothTime.
@@ -160,7 +160,7 @@ public class MathxTests
     public void SmoothDamp_clamps_tiny_smoothTime_instead_of_blowing_up()
     {
         var v = 0f;
-        var x = Mathx.SmoothDamp(0f, 1f, ref v, 0f, 0.02f);
+        var x = Mathx.SmoothDamp(0f, 1f, ref v, 0f, Mathx.Infinity, 0.02f);
         Assert.True(float.IsFinite(x) && float.IsFinite(v));
         Assert.InRange(x, 0f, 1f);
     }
@@ -179,12 +179,54 @@ public class MathxTests
         var goal = start + delta;
         for (var i = 0; i < 300; i++)
         {
-            x = Mathx.SmoothDampAngle(x, target, ref v, 0.2f, 1f / 60f);
+            x = Mathx.SmoothDampAngle(x, target, ref v, 0.2f, Mathx.Infinity, 1f / 60f);
             Assert.True((goal - x) * dir >= -1e-3f, $"overshot to {x} at step {i}");
             Assert.True(MathF.Abs(x - start) <= MathF.Abs(delta) + 1e-3f, $"went the long way: {x}");
         }
 
         MathAssert.SameAngle(target, x, 1e-2f);
+    }
+
+    [Fact]
+    public void SmoothDampAngle_respects_max_speed()
+    {
+        var v = 0f;
+        var x = 350f;
+        for (var i = 0; i < 5; i++)
+        {
+            x = Mathx.SmoothDampAngle(x, 90f, ref v, 0.1f, 60f, 0.05f);
+        }
+
+        // Heads up through 360 at no more than 60 degrees per second.
+        Assert.InRange(x, 350f, 365.01f);
+        Assert.InRange(v, 0f, 60.01f);
+    }
+
+    [Theory]
+    [InlineData(2.5f, 2, 3, 2)]
+    [InlineData(-2.5f, -3, -2, -2)]
+    [InlineData(3.5f, 3, 4, 4)]
+    [InlineData(-0.2f, -1, 0, 0)]
+    public void Integer_rounding(float f, int floor, int ceil, int round)
+    {
+        Assert.Equal(floor, Mathx.FloorToInt(f));
+        Assert.Equal(ceil, Mathx.CeilToInt(f));
+        Assert.Equal(round, Mathx.RoundToInt(f));
+    }
+
+    [Fact]
+    public void ExpDecayFactor_is_frame_rate_independent()
+    {
+        var oneStep = 0f;
+        oneStep += (1f - oneStep) * Mathx.ExpDecayFactor(3f, 0.1f);
+        var tenSteps = 0f;
+        for (var i = 0; i < 10; i++)
+        {
+            tenSteps += (1f - tenSteps) * Mathx.ExpDecayFactor(3f, 0.01f);
+        }
+
+        MathAssert.Near(oneStep, tenSteps, 1e-5f);
+        Assert.Equal(0f, Mathx.ExpDecayFactor(3f, 0f));
     }
 
     [Fact]

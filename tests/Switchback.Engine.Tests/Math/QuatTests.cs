@@ -224,6 +224,16 @@ public class QuatTests
     public void Angle_is_the_shortest_angle_between_rotations(float yaw, float expected) =>
         MathAssert.Near(expected, Quat.Angle(Quat.Identity, Quat.AngleAxis(yaw, Vec3.Up)), 0.01f);
 
+    [Theory]
+    [InlineData(0.001f)]
+    [InlineData(0.02f)]
+    [InlineData(0.5f)]
+    public void Angle_stays_accurate_for_tiny_rotations(float degrees)
+    {
+        var a = Quat.Euler(30f, 60f, 10f);
+        MathAssert.Near(degrees, Quat.Angle(a, a * Quat.AngleAxis(degrees, new Vec3(1f, 2f, 3f))), degrees * 0.05f);
+    }
+
     [Fact]
     public void Angle_treats_negated_quaternion_as_the_same_rotation()
     {

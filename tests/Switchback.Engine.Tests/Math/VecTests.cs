@@ -156,6 +156,33 @@ public class VecTests
         MathAssert.Near(MathAssert.Dir(to), Quat.AngleAxis(expected, MathAssert.Dir(axis)) * MathAssert.Dir(from));
     }
 
+    [Theory]
+    [InlineData(0.001f)]
+    [InlineData(0.05f)]
+    [InlineData(179.9f)]
+    public void Angle_stays_accurate_for_nearly_parallel_vectors(float degrees)
+    {
+        var to = Quat.AngleAxis(degrees, Vec3.Up) * (Vec3.Forward * 3f);
+        MathAssert.Near(degrees, Vec3.Angle(Vec3.Forward, to), degrees * 0.01f);
+        var (s, c) = MathF.SinCos(degrees * Mathx.Deg2Rad);
+        MathAssert.Near(degrees, Vec2.Angle(Vec2.Right, new Vec2(c, s)), degrees * 0.01f);
+    }
+
+    [Fact]
+    public void Vec2_SmoothDamp_converges_and_respects_max_speed()
+    {
+        var v = Vec2.Zero;
+        var x = Vec2.Zero;
+        x = Vec2.SmoothDamp(x, new Vec2(100f, 0f), ref v, 0.2f, 3f, 0.1f);
+        Assert.InRange(x.X, 0f, 0.3001f);
+        for (var i = 0; i < 2000; i++)
+        {
+            x = Vec2.SmoothDamp(x, new Vec2(100f, 0f), ref v, 0.2f, Mathx.Infinity, 1f / 60f);
+        }
+
+        MathAssert.Near(new Vec2(100f, 0f), x, 1e-3f);
+    }
+
     [Fact]
     public void Vec2_SignedAngle_is_counter_clockwise_positive()
     {
@@ -213,7 +240,7 @@ public class VecTests
         var target = new Vec3(0f, 0f, 0f);
         for (var i = 0; i < 600; i++)
         {
-            x = Vec3.SmoothDamp(x, target, ref v, 0.3f, 1f / 60f);
+            x = Vec3.SmoothDamp(x, target, ref v, 0.3f, Mathx.Infinity, 1f / 60f);
             Assert.True(x.X >= -1e-4f, $"overshot to {x}");
         }
 
