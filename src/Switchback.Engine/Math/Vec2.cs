@@ -149,6 +149,10 @@ public struct Vec2 : IEquatable<Vec2>, IFormattable
         return cross < 0f ? -angle : angle;
     }
 
+    /// <summary>SmoothDamp stepped by the running game's frame time.</summary>
+    public static Vec2 SmoothDamp(Vec2 current, Vec2 target, ref Vec2 currentVelocity, float smoothTime, float maxSpeed = float.PositiveInfinity) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.DeltaTime);
+
     /// <summary>Critically damped spring on the vector; see Vec3.SmoothDamp.</summary>
     public static Vec2 SmoothDamp(
         Vec2 current, Vec2 target, ref Vec2 currentVelocity, float smoothTime, float maxSpeed, float deltaTime)

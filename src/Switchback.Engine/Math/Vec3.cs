@@ -283,6 +283,10 @@ public struct Vec3 : IEquatable<Vec3>, IFormattable
         return output;
     }
 
+    /// <summary>SmoothDamp stepped by the running game's frame time.</summary>
+    public static Vec3 SmoothDamp(Vec3 current, Vec3 target, ref Vec3 currentVelocity, float smoothTime, float maxSpeed = float.PositiveInfinity) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.DeltaTime);
+
     /// <summary>Makes normal unit length and tangent a unit vector perpendicular to it.</summary>
     public static void OrthoNormalize(ref Vec3 normal, ref Vec3 tangent)
     {
