@@ -1,0 +1,173 @@
+using Switchback.Engine.Input;
+using Switchback.Engine.Platform;
+
+namespace Switchback.Engine.UI;
+
+/// <summary>
+/// Lays out every canvas to the window, keeps the elements in paint order for hit tests, and
+/// builds the frame's <see cref="UiDrawList"/> after the cameras have drawn.
+/// </summary>
+public sealed class UiSystem : IEngineModule
+{
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _ordered = [];
+    private readonly List<HitEntry> _hits = [];
+    private int _hitsFrame = -1;
+    private int _hitsWidth;
+    private int _hitsHeight;
+
+    public UiSystem(EngineContext context)
+    {
+        // A UI needs its pointer events, and those need input.
+        context.Module<InputState>();
+        context.Module<EventSystem>();
+    }
+
+    /// <summary>After the cameras, so the UI paints over the scene.</summary>
+    public int Order => 1000;
+
+    /// <summary>Measures text; the backend replaces the headless approximation with the real font.</summary>
+    public IFontMetrics FontMetrics { get; set; } = ApproximateFontMetrics.Instance;
+
+    /// <summary>The UI of the last rendered frame, in paint order.</summary>
+    public UiDrawList DrawList { get; } = new();
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas))
+            _canvases.Add(canvas);
+        _hitsFrame = -1;
+    }
+
+    internal void Unregister(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _hitsFrame = -1;
+    }
+
+    /// <summary>Lays out the UI and records the elements that take hits, in paint order.</summary>
+    public void UpdateLayout()
+    {
+        _hits.Clear();
+        Walk(paint: false);
+        _hitsFrame = Time.FrameCount;
+        _hitsWidth = Screen.Width;
+        _hitsHeight = Screen.Height;
+    }
+
+    /// <summary>The topmost element under a screen point that takes hits, or null.</summary>
+    public Graphic? Raycast(Vec2 screenPoint)
+    {
+        EnsureLayout();
+        for (var i = _hits.Count - 1; i >= 0; i--)
+        {
+            var hit = _hits[i];
+            if (hit.Clipped && !hit.Clip.Contains(screenPoint))
+                continue;
+            if (hit.Graphic.HitTest(screenPoint))
+                return hit.Graphic;
+        }
+        return null;
+    }
+
+    /// <summary>Every element under a screen point that takes hits, topmost first.</summary>
+    public void RaycastAll(Vec2 screenPoint, List<Graphic> results)
+    {
+        results.Clear();
+        EnsureLayout();
+        for (var i = _hits.Count - 1; i >= 0; i--)
+        {
+            var hit = _hits[i];
+            if ((!hit.Clipped || hit.Clip.Contains(screenPoint)) && hit.Graphic.HitTest(screenPoint))
+                results.Add(hit.Graphic);
+        }
+    }
+
+    /// <summary>Builds the draw list for the current state of the UI.</summary>
+    public void BuildDrawList()
+    {
+        DrawList.Clear();
+        DrawList.ScreenWidth = Screen.Width;
+        DrawList.ScreenHeight = Screen.Height;
+        _hits.Clear();
+        Walk(paint: true);
+        _hitsFrame = Time.FrameCount;
+        _hitsWidth = Screen.Width;
+        _hitsHeight = Screen.Height;
+    }
+
+    public void OnRender() => BuildDrawList();
+
+    private void EnsureLayout()
+    {
+        if (_hitsFrame != Time.FrameCount || _hitsWidth != Screen.Width || _hitsHeight != Screen.Height)
+            UpdateLayout();
+    }
+
+    private void Walk(bool paint)
+    {
+        var width = Screen.Width;
+        var height = Screen.Height;
+        _ordered.Clear();
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.IsActiveAndEnabled)
+            {
+                canvas.LayoutToScreen(width, height);
+                if (canvas.IsRootCanvas)
+                    _ordered.Add(canvas);
+            }
+        }
+        // Stable: equal sort orders keep the order in which the canvases were enabled.
+        for (var i = 1; i < _ordered.Count; i++)
+        {
+            var c = _ordered[i];
+            var j = i - 1;
+            while (j >= 0 && _ordered[j].SortOrder > c.SortOrder)
+            {
+                _ordered[j + 1] = _ordered[j];
+                j--;
+            }
+            _ordered[j + 1] = c;
+        }
+        var metrics = FontMetrics;
+        var screen = new UiRect(0, 0, width, height);
+        foreach (var canvas in _ordered)
+            Visit(canvas.Transform, screen, false, paint, metrics, isRoot: true);
+    }
+
+    private void Visit(Transform t, UiRect clip, bool clipped, bool paint, IFontMetrics metrics, bool isRoot)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveSelf)
+            return;
+        if (!isRoot)
+            so.GetComponent<RectTransform>()?.Layout();
+        if (so.GetComponent<RectMask>() is { Enabled: true } mask)
+        {
+            var r = mask.RectTransform.ScreenRect;
+            clip = clipped ? UiRect.Intersect(clip, r) : r;
+            clipped = true;
+        }
+        if (so.GetComponent<Graphic>() is { Enabled: true } graphic)
+        {
+            if (graphic.RaycastTarget)
+                _hits.Add(new HitEntry(graphic, clip, clipped));
+            if (paint)
+            {
+                try
+                {
+                    graphic.Populate(new UiPaintContext(DrawList, metrics, clip, clipped));
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+        }
+        for (var i = 0; i < t.ChildCount; i++)
+            Visit(t.GetChild(i), clip, clipped, paint, metrics, isRoot: false);
+    }
+
+    private readonly record struct HitEntry(Graphic Graphic, UiRect Clip, bool Clipped);
+}

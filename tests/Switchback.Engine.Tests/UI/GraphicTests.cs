@@ -1,0 +1,103 @@
+using Switchback.Engine.UI;
+
+namespace Switchback.Engine.Tests.UI;
+
+public class GraphicTests
+{
+    [Theory]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(0f, 0f)]
+    [InlineData(0.75f, 0.75f)]
+    [InlineData(1f, 1f)]
+    [InlineData(1.2f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void Fill_amount_is_kept_within_0_and_1_and_shapes_the_quad(float set, float expected)
+    {
+        using var ui = new UiFixture();
+        var bar = ui.AddImage("speed bar", new Vec2(400, 300), new Vec2(200, 20));
+        bar.Type = ImageType.Filled;
+        bar.FillAmount = set;
+        Assert.Equal(expected, bar.FillAmount);
+
+        ui.Ui.BuildDrawList();
+        var quads = ui.Ui.DrawList.Commands.ToArray().Where(c => c.Source == bar).ToArray();
+        if (expected == 0)
+        {
+            Assert.Empty(quads);
+            return;
+        }
+        var q = Assert.Single(quads);
+        Assert.Equal(300, q.Bounds.XMin, 3);
+        Assert.Equal(200 * expected, q.Bounds.Width, 3);
+        Assert.Equal(expected, q.Uv.Z, 5);
+    }
+
+    [Fact]
+    public void A_fill_from_the_right_keeps_the_right_edge()
+    {
+        using var ui = new UiFixture();
+        var bar = ui.AddImage("bar", new Vec2(400, 300), new Vec2(200, 20));
+        bar.Type = ImageType.Filled;
+        bar.FillOrigin = FillOrigin.RightOrTop;
+        bar.FillAmount = 0.25f;
+        ui.Ui.BuildDrawList();
+        var q = CanvasTests.Single(ui, bar);
+        Assert.Equal(500, q.Bounds.XMax, 3);
+        Assert.Equal(50, q.Bounds.Width, 3);
+        Assert.Equal(0.75f, q.Uv.X, 5);
+    }
+
+    [Fact]
+    public void Text_wraps_inside_its_rect_and_aligns_each_line()
+    {
+        using var ui = new UiFixture(1600, 1200);
+        var so = new SceneObject("label");
+        so.Transform.SetParent(ui.Canvas.Transform, false);
+        so.AddComponent<RectTransform>().Place(Vec2.Zero, new Vec2(400, 300), new Vec2(120, 100), new Vec2(0.5f, 0.5f));
+        var text = so.AddComponent<Text>();
+        text.Value = "Claim your new car";
+        text.FontSize = 20;
+        text.Alignment = TextAnchor.MiddleCenter;
+        ui.Ui.BuildDrawList();
+
+        var runs = ui.Ui.DrawList.Commands.ToArray().Where(c => c.Kind == UiDrawKind.Text).ToArray();
+        Assert.True(runs.Length >= 2, "the line is wider than the rect and wraps");
+        Assert.Equal("Claim your new car", string.Join(" ", runs.Select(r => r.Chars.ToString())));
+        foreach (var r in runs)
+        {
+            // Font size follows the canvas scale; each line is centred on the rect's centre.
+            Assert.Equal(40, r.FontSize);
+            Assert.True(r.Width <= 240 + 1e-3f);
+            Assert.Equal(800, r.Origin.X + r.Width / 2, 2);
+        }
+        Assert.True(runs[0].Origin.Y > runs[1].Origin.Y, "later lines sit lower");
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 300f, 350f)]
+    [InlineData(TextAnchor.LowerRight, 500f, 250f)]
+    public void Text_alignment_places_the_line_at_the_chosen_corner(TextAnchor anchor, float edgeX, float edgeY)
+    {
+        using var ui = new UiFixture();
+        var so = new SceneObject("gear");
+        so.Transform.SetParent(ui.Canvas.Transform, false);
+        so.AddComponent<RectTransform>().Place(Vec2.Zero, new Vec2(400, 300), new Vec2(200, 100), new Vec2(0.5f, 0.5f));
+        var text = so.AddComponent<Text>();
+        text.Value = "N";
+        text.FontSize = 30;
+        text.Alignment = anchor;
+        ui.Ui.BuildDrawList();
+        var run = CanvasTests.Single(ui, text);
+        var b = run.Bounds;
+        if (anchor == TextAnchor.UpperLeft)
+        {
+            Assert.Equal(edgeX, b.XMin, 2);
+            Assert.True(b.YMax <= edgeY && b.YMax > edgeY - 10);
+        }
+        else
+        {
+            Assert.Equal(edgeX, b.XMax, 2);
+            Assert.True(b.YMin >= edgeY && b.YMin < edgeY + 10);
+        }
+    }
+}
