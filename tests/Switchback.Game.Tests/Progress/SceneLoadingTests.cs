@@ -1,0 +1,184 @@
+using Switchback.Engine;
+using Switchback.Engine.UI;
+using Switchback.Game.Progress;
+
+namespace Switchback.Game.Tests.Progress;
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class SceneLoadingTests
+{
+    // Frames are 0.01 s; a step is seen within this margin of its due time.
+    private const double Margin = 0.03;
+
+    public SceneLoadingTests(GameStatics statics) => statics.Reset();
+
+    /// <summary>A screen under test: its loading panel, its bar and the button that starts the load.</summary>
+    private sealed record Screen(SceneObject Panel, Slider Bar, Action Press);
+
+    private static Screen Make(string operation)
+    {
+        var panel = ProgressWorld.Panel("Loading");
+        var bar = ProgressWorld.Bar();
+        var screenName = operation[..operation.IndexOf('.', StringComparison.Ordinal)];
+        switch (screenName)
+        {
+            case "game_over":
+                {
+                    var handler = new SceneObject("GameOver").AddComponent<game_over_handler>();
+                    handler.Loading_panel = panel;
+                    handler.Loading_bar = bar;
+                    handler.Vehicle_Claim = Cars.Templates(3);
+                    return new Screen(panel, bar, operation switch
+                    {
+                        "game_over.Skip_level" => handler.Skip_level,
+                        "game_over.No_btn" => handler.No_btn,
+                        "game_over.Loose" => handler.Loose,
+                        "game_over.claim_panel" => () =>
+                        {
+                            handler.Show_vehicle_available_panel();
+                            handler.claim_panel();
+                        }
+                        ,
+                        _ => throw new ArgumentException(operation),
+                    });
+                }
+
+            default:
+                {
+                    var loader = new SceneObject("Loader").AddComponent<Load_Levels>();
+                    loader.loadingScreen = panel;
+                    loader.loadingBar = bar;
+                    return new Screen(panel, bar, operation switch
+                    {
+                        "Load_Levels.Restart" => loader.Restart,
+                        "Load_Levels.Skip_it" => loader.Skip_it,
+                        _ => throw new ArgumentException(operation),
+                    });
+                }
+        }
+    }
+
+    public static TheoryData<string, int, float, float, int> DelayedLoads => new()
+    {
+        { "game_over.Skip_level", 19, 0.5f, 0.4f, 20 },
+        { "game_over.Skip_level", 20, 0.5f, 0.4f, 1 },
+        { "game_over.No_btn", 5, 2f, 0.4f, 5 },
+        { "game_over.Loose", 5, 2f, 0.4f, 5 },
+        { "game_over.claim_panel", 5, 2f, 0.4f, 5 },
+        { "Load_Levels.Restart", 7, 0.5f, 1f, 7 },
+        { "Load_Levels.Skip_it", 12, 2f, 0.6f, 13 },
+        // No wrap here: after the last level comes the finale.
+        { "Load_Levels.Skip_it", 20, 2f, 0.6f, 21 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DelayedLoads))]
+    public void Delayed_load_shows_the_panel_after_its_wait_and_loads_its_target_after_the_settle_time(
+        string operation, int level, float wait, float settle, int target)
+    {
+        using var world = new ProgressWorld(level);
+        var screen = Make(operation);
+        world.Step();
+
+        var t0 = world.Now;
+        screen.Press();
+
+        world.RunUntilGameTime(t0, wait - Margin);
+        Assert.False(screen.Panel.ActiveSelf);
+        Assert.Empty(world.Builds);
+
+        world.RunUntilGameTime(t0, wait + Margin);
+        Assert.True(screen.Panel.ActiveSelf);
+        Assert.Empty(world.Builds);
+
+        world.RunUntilGameTime(t0, wait + settle - Margin);
+        Assert.Empty(world.Builds);
+
+        world.RunUntilGameTime(t0, wait + settle + Margin);
+        Assert.Equal([target], world.Builds);
+
+        // Every screen's bar follows its load while the new scene is built.
+        var seen = new List<float>();
+        var old = world.Host.ActiveScene;
+        while (world.Host.ActiveScene == old)
+        {
+            seen.Add(screen.Bar.Value);
+            world.Step();
+        }
+
+        Assert.Equal(target, world.ActiveIndex);
+        Assert.Contains(seen, v => v > 0f && v < 1f);
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(0, world.Host.Log.Count(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("Load_Levels.Restart", 7, 1.5f, 7)]
+    [InlineData("game_over.Skip_level", 20, 0.9f, 1)]
+    [InlineData("Load_Levels.Skip_it", 3, 2.6f, 4)]
+    public void Delayed_load_started_while_paused_waits_until_the_game_runs_again(string operation, int level, float total, int target)
+    {
+        using var world = new ProgressWorld(level);
+        var screen = Make(operation);
+        world.Step();
+
+        Time.TimeScale = 0f;
+        screen.Press();
+        world.Host.RunSeconds(5f, ProgressWorld.Dt);
+        Assert.False(screen.Panel.ActiveSelf);
+        Assert.Empty(world.Builds);
+
+        Time.TimeScale = 1f;
+        var t0 = world.Now;
+        world.RunUntilGameTime(t0, total - Margin);
+        Assert.Empty(world.Builds);
+        Assert.True(world.RunUntilLoaded(target));
+    }
+
+    [Fact]
+    public void A_button_pressed_twice_in_one_frame_starts_two_loads_of_the_same_scene()
+    {
+        using var world = new ProgressWorld(7);
+        var screen = Make("Load_Levels.Restart");
+        world.Step();
+
+        screen.Press();
+        screen.Press();
+
+        Assert.True(world.Host.RunUntil(() => world.Builds.Count == 2, 5f, ProgressWorld.Dt));
+        Assert.Equal([7, 7], world.Builds);
+        Assert.True(world.RunUntilLoaded(7));
+        Assert.Equal(0, world.Host.Log.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_second_press_still_waiting_when_the_scene_is_replaced_ends_with_it()
+    {
+        using var world = new ProgressWorld(4);
+        var screen = Make("Load_Levels.Skip_it");
+        world.Step();
+
+        screen.Press();
+        world.RunUntilGameTime(world.Now, 1f);
+        screen.Press();
+
+        Assert.True(world.RunUntilLoaded(5));
+        world.Host.RunSeconds(5f, ProgressWorld.Dt);
+        Assert.Equal([5], world.Builds);
+        Assert.Equal(5, world.ActiveIndex);
+    }
+
+    [Fact]
+    public void A_target_missing_from_the_build_list_is_logged_and_the_menu_loads_instead()
+    {
+        // A build list without the finale: the loader's skip on the last level has nowhere to go.
+        using var world = new ProgressWorld(20, sceneCount: 21);
+        var screen = Make("Load_Levels.Skip_it");
+        world.Step();
+
+        screen.Press();
+
+        Assert.True(world.RunUntilLoaded(0));
+        Assert.True(world.LoggedError("Scene build index 21 is not in the build list"));
+    }
+}
