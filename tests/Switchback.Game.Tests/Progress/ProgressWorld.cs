@@ -17,10 +17,11 @@ internal sealed class ProgressWorld : IDisposable
 
     private readonly Action<int>? _populate;
 
-    public ProgressWorld(int startBuildIndex, int seed = 1, Action<int>? populate = null, int sceneCount = SceneCount)
+    public ProgressWorld(int startBuildIndex, int seed = 1, Action<int>? populate = null, int sceneCount = SceneCount, Action<EngineContext>? setup = null)
     {
         _populate = populate;
         Host = new HeadlessHost(seed);
+        setup?.Invoke(Host.Context);
         for (var i = 0; i < sceneCount; i++)
         {
             var index = i;
