@@ -1,4 +1,4 @@
-using Switchback.Engine.Platform;
+using Switchback.Engine.Rendering;
 
 namespace Switchback.Engine.UI;
 

@@ -1,9 +1,11 @@
+using Switchback.Engine.Rendering;
+
 namespace Switchback.Engine.UI;
 
 /// <summary>Settings the UI system hands to each element while it builds the frame's draw list.</summary>
 public readonly struct UiPaintContext
 {
-    public UiPaintContext(UiDrawList list, IFontMetrics metrics, UiRect clip, bool clipped)
+    public UiPaintContext(UiDrawList list, ITextMeasurer metrics, UiRect clip, bool clipped)
     {
         List = list;
         Metrics = metrics;
@@ -12,7 +14,7 @@ public readonly struct UiPaintContext
     }
 
     public UiDrawList List { get; }
-    public IFontMetrics Metrics { get; }
+    public ITextMeasurer Metrics { get; }
     public UiRect Clip { get; }
     public bool Clipped { get; }
 }

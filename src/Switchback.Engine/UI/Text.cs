@@ -1,3 +1,5 @@
+using Switchback.Engine.Rendering;
+
 namespace Switchback.Engine.UI;
 
 public enum TextAnchor
@@ -168,7 +170,7 @@ public sealed class Text : Graphic
     /// Splits text at newlines and, when a width is given, at the last space that keeps a line
     /// inside it. A single word wider than the limit keeps its own line.
     /// </summary>
-    public static void BreakLines(string text, int pixelSize, bool bold, float maxWidth, IFontMetrics metrics, List<TextLine> lines)
+    public static void BreakLines(string text, int pixelSize, bool bold, float maxWidth, ITextMeasurer metrics, List<TextLine> lines)
     {
         lines.Clear();
         var start = 0;
@@ -185,7 +187,7 @@ public sealed class Text : Graphic
         }
     }
 
-    private static void BreakParagraph(string text, int start, int end, int pixelSize, bool bold, float maxWidth, IFontMetrics metrics, List<TextLine> lines)
+    private static void BreakParagraph(string text, int start, int end, int pixelSize, bool bold, float maxWidth, ITextMeasurer metrics, List<TextLine> lines)
     {
         var whole = metrics.MeasureWidth(text.AsSpan(start, end - start), pixelSize, bold);
         if (whole <= maxWidth || float.IsPositiveInfinity(maxWidth))

@@ -1,5 +1,5 @@
 using Switchback.Engine.Input;
-using Switchback.Engine.Platform;
+using Switchback.Engine.Rendering;
 
 namespace Switchback.Engine.UI;
 
@@ -21,13 +21,16 @@ public sealed class UiSystem : IEngineModule
         // A UI needs its pointer events, and those need input.
         context.Module<InputState>();
         context.Module<EventSystem>();
+        _render = context.Module<RenderModule>();
     }
 
     /// <summary>After the cameras, so the UI paints over the scene.</summary>
     public int Order => 1000;
 
-    /// <summary>Measures text; the backend replaces the headless approximation with the real font.</summary>
-    public IFontMetrics FontMetrics { get; set; } = ApproximateFontMetrics.Instance;
+    private readonly RenderModule _render;
+
+    /// <summary>Measures text: the render module's measurer, which the backend sets to the real font.</summary>
+    public ITextMeasurer FontMetrics => _render.TextMeasurer;
 
     /// <summary>The UI of the last rendered frame, in paint order.</summary>
     public UiDrawList DrawList { get; } = new();
@@ -136,7 +139,7 @@ public sealed class UiSystem : IEngineModule
             Visit(canvas.Transform, screen, false, paint, metrics, isRoot: true);
     }
 
-    private void Visit(Transform t, UiRect clip, bool clipped, bool paint, IFontMetrics metrics, bool isRoot)
+    private void Visit(Transform t, UiRect clip, bool clipped, bool paint, ITextMeasurer metrics, bool isRoot)
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf)

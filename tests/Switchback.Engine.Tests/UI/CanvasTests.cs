@@ -1,4 +1,4 @@
-using Switchback.Engine.Platform;
+using Switchback.Engine.Rendering;
 using Switchback.Engine.UI;
 
 namespace Switchback.Engine.Tests.UI;
@@ -59,7 +59,8 @@ public class CanvasTests
         ui.Ui.UpdateLayout();
         Assert.Equal(800, corner.RectTransform.ScreenRect.XMax, 2);
 
-        ui.Host.Context.Module<ScreenState>().SetSize(1600, 1200);
+        ui.Host.Context.Module<RenderModule>().ScreenWidth = 1600;
+        ui.Host.Context.Module<RenderModule>().ScreenHeight = 1200;
         ui.Ui.UpdateLayout();
         Assert.Equal(1600, corner.RectTransform.ScreenRect.XMax, 2);
         Assert.Equal(200, corner.RectTransform.ScreenRect.Width, 2);

@@ -1,6 +1,6 @@
 using Switchback.Engine.Hosting;
 using Switchback.Engine.Input;
-using Switchback.Engine.Platform;
+using Switchback.Engine.Rendering;
 using Switchback.Engine.UI;
 
 namespace Switchback.Engine.Tests.UI;
@@ -12,7 +12,9 @@ internal sealed class UiFixture : IDisposable
     {
         Host = new HeadlessHost();
         Host.NewScene();
-        Host.Context.Module<ScreenState>().SetSize(width, height);
+        var render = Host.Context.Module<RenderModule>();
+        render.ScreenWidth = width;
+        render.ScreenHeight = height;
         Host.Context.Module<InputState>().Source = Pointer;
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         Canvas.ReferenceResolution = new Vec2(800, 600);
