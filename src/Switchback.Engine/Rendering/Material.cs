@@ -84,6 +84,8 @@ public sealed class Material
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
+    public bool TryGetFloat(string name, out float value) => _floats.TryGetValue(name, out value);
+
     public void SetColor(string name, Color value) => _colors[name] = value;
 
     public Color GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : Color.Clear;

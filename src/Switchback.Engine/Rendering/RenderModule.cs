@@ -151,6 +151,24 @@ public sealed class RenderModule : IEngineModule
 
     public void OnRender()
     {
+        DrawCameras();
+
+        Gizmos.Clear();
+        if (GizmosEnabled)
+        {
+            GizmoColor = Color.White;
+            GizmoMatrix = Mat4.Identity;
+            ComponentHooks.DrawGizmos();
+        }
+
+        GuiList.Clear();
+        GuiColor = Color.White;
+        ComponentHooks.Gui();
+    }
+
+    /// <summary>Every enabled camera's pass in depth order (also used to redraw a paused game).</summary>
+    public void DrawCameras()
+    {
         Frame++;
         foreach (var r in _renderers)
         {
@@ -182,18 +200,6 @@ public sealed class RenderModule : IEngineModule
                 RenderCamera(camera);
             }
         }
-
-        Gizmos.Clear();
-        if (GizmosEnabled)
-        {
-            GizmoColor = Color.White;
-            GizmoMatrix = Mat4.Identity;
-            ComponentHooks.DrawGizmos();
-        }
-
-        GuiList.Clear();
-        GuiColor = Color.White;
-        ComponentHooks.Gui();
     }
 
     public void OnFrameEnd() => DebugLines.Expire(Time.RealTime);

@@ -1,0 +1,369 @@
+using System.Numerics;
+using Raylib_cs;
+using Switchback.Engine.Rendering;
+using EngineMesh = Switchback.Engine.Rendering.Mesh;
+using EngineTexture = Switchback.Engine.Rendering.Texture;
+using EngineTexture2D = Switchback.Engine.Rendering.Texture2D;
+using RlMesh = Raylib_cs.Mesh;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Switchback.Engine.Raylib;
+
+/// <summary>
+/// GPU copies of the engine's meshes and textures. A mesh is uploaded once and updated in place
+/// while its <see cref="EngineMesh.Version"/> moves; unchanged meshes are never touched again.
+/// Copies unused for a while are freed.
+/// </summary>
+public sealed unsafe class GpuResources : IDisposable
+{
+    private const int EvictAfterFrames = 600;
+
+    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshPart> _partScratch = [];
+    private readonly List<EngineMesh> _meshEvict = [];
+    private readonly List<EngineTexture> _textureEvict = [];
+    private int _frame;
+
+    /// <summary>Mesh uploads (first or after growth) since start; tests and benchmarks read it.</summary>
+    public int MeshUploads { get; private set; }
+
+    /// <summary>In-place mesh updates since start.</summary>
+    public int MeshUpdates { get; private set; }
+
+    public int MeshCount => _meshes.Count;
+
+    /// <summary>Advances the clock that decides which copies are unused; frees them now and then.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0)
+        {
+            return;
+        }
+
+        foreach (var (mesh, gpu) in _meshes)
+        {
+            if (_frame - gpu.LastUsed > EvictAfterFrames)
+            {
+                _meshEvict.Add(mesh);
+            }
+        }
+
+        foreach (var m in _meshEvict)
+        {
+            _meshes[m].Unload();
+            _meshes.Remove(m);
+        }
+
+        _meshEvict.Clear();
+        foreach (var (texture, gpu) in _textures)
+        {
+            if (texture.IsDestroyed || _frame - gpu.LastUsed > EvictAfterFrames)
+            {
+                _textureEvict.Add(texture);
+            }
+        }
+
+        foreach (var t in _textureEvict)
+        {
+            _textures[t].Unload();
+            _textures.Remove(t);
+        }
+
+        _textureEvict.Clear();
+    }
+
+    /// <summary>The drawable parts of a mesh, uploading or updating them when it changed.</summary>
+    public GpuMesh? Mesh(EngineMesh mesh)
+    {
+        if (mesh.VertexCount == 0 || mesh.Triangles.Length == 0)
+        {
+            return null;
+        }
+
+        if (!_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh();
+            _meshes[mesh] = gpu;
+        }
+
+        gpu.LastUsed = _frame;
+        if (gpu.Version != mesh.Version)
+        {
+            Sync(mesh, gpu);
+            gpu.Version = mesh.Version;
+        }
+
+        return gpu;
+    }
+
+    private void Sync(EngineMesh mesh, GpuMesh gpu)
+    {
+        var vertexCount = mesh.VertexCount;
+        var indexCount = mesh.Triangles.Length;
+        if (vertexCount <= MeshSplitter.MaxVertices)
+        {
+            // Changed after its first upload: keep it updatable, with room to grow.
+            var dynamic = mesh.IsDynamic || gpu.Version >= 0;
+            if (gpu.Parts.Count == 1 && gpu.Parts[0].Dynamic && gpu.Parts[0].VertexCapacity >= vertexCount && gpu.Parts[0].IndexCapacity >= indexCount)
+            {
+                var part = gpu.Parts[0];
+                Fill(ref part.Mesh, mesh, null, vertexCount, null, indexCount);
+                UpdateInPlace(part, vertexCount, indexCount);
+                MeshUpdates++;
+                return;
+            }
+
+            gpu.Unload();
+            var vCap = dynamic ? Math.Min(MeshSplitter.MaxVertices, Math.Max(vertexCount + (vertexCount / 2), 64)) : vertexCount;
+            var iCap = dynamic ? Math.Max(indexCount + (indexCount / 2), 192) / 3 * 3 : indexCount;
+            gpu.Parts.Add(Upload(mesh, null, vertexCount, null, indexCount, vCap, iCap, dynamic));
+            MeshUploads++;
+            return;
+        }
+
+        // Too many vertices for 16-bit indices: draw it in parts.
+        gpu.Unload();
+        var count = MeshSplitter.Split(mesh.Triangles, vertexCount, _partScratch);
+        for (var i = 0; i < count; i++)
+        {
+            var p = _partScratch[i];
+            gpu.Parts.Add(Upload(mesh, p.VertexMap, p.VertexCount, p.Indices, p.IndexCount, p.VertexCount, p.IndexCount, false));
+        }
+
+        MeshUploads++;
+    }
+
+    private static MeshPartGpu Upload(EngineMesh mesh, int[]? map, int vertexCount, ushort[]? indices, int indexCount, int vCap, int iCap, bool dynamic)
+    {
+        var rl = new RlMesh(vCap, iCap / 3);
+        rl.AllocVertices();
+        rl.AllocNormals();
+        rl.AllocTexCoords();
+        rl.AllocColors();
+        rl.AllocIndices();
+        Fill(ref rl, mesh, map, vertexCount, indices, indexCount);
+        Raylib_cs.Raylib.UploadMesh(ref rl, dynamic);
+        rl.VertexCount = vertexCount;
+        rl.TriangleCount = indexCount / 3;
+        return new MeshPartGpu { Mesh = rl, VertexCapacity = vCap, IndexCapacity = iCap, Dynamic = dynamic };
+    }
+
+    private static void UpdateInPlace(MeshPartGpu part, int vertexCount, int indexCount)
+    {
+        var m = part.Mesh;
+        Raylib_cs.Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexVertices, m.Vertices, vertexCount * 3 * sizeof(float), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexTexCoords, m.TexCoords, vertexCount * 2 * sizeof(float), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexNormals, m.Normals, vertexCount * 3 * sizeof(float), 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexColors, m.Colors, vertexCount * 4, 0);
+        Raylib_cs.Raylib.UpdateMeshBuffer(m, RlMesh.VboIdIndexIndices, m.Indices, indexCount * sizeof(ushort), 0);
+        part.Mesh.VertexCount = vertexCount;
+        part.Mesh.TriangleCount = indexCount / 3;
+    }
+
+    // Copies the engine arrays (through the part's vertex map, when split) into raylib's buffers.
+    private static void Fill(ref RlMesh rl, EngineMesh mesh, int[]? map, int vertexCount, ushort[]? indices, int indexCount)
+    {
+        var src = mesh.Vertices;
+        var normals = mesh.Normals;
+        var uv = mesh.Uv;
+        var colors = mesh.Colors;
+        var hasNormals = normals.Length == src.Length;
+        var hasUv = uv.Length == src.Length;
+        var hasColors = colors.Length == src.Length;
+        var pos = rl.Vertices;
+        var nrm = rl.Normals;
+        var tex = rl.TexCoords;
+        var col = rl.Colors;
+        for (var i = 0; i < vertexCount; i++)
+        {
+            var s = map is null ? i : map[i];
+            var v = src[s];
+            pos[(i * 3) + 0] = v.X;
+            pos[(i * 3) + 1] = v.Y;
+            pos[(i * 3) + 2] = v.Z;
+            var n = hasNormals ? normals[s] : Vec3.Up;
+            nrm[(i * 3) + 0] = n.X;
+            nrm[(i * 3) + 1] = n.Y;
+            nrm[(i * 3) + 2] = n.Z;
+            var t = hasUv ? uv[s] : Vec2.Zero;
+            tex[(i * 2) + 0] = t.X;
+            tex[(i * 2) + 1] = t.Y;
+            if (hasColors)
+            {
+                var c = colors[s];
+                col[(i * 4) + 0] = ToByte(c.R);
+                col[(i * 4) + 1] = ToByte(c.G);
+                col[(i * 4) + 2] = ToByte(c.B);
+                col[(i * 4) + 3] = ToByte(c.A);
+            }
+            else
+            {
+                *(uint*)(col + (i * 4)) = 0xFFFFFFFFu;
+            }
+        }
+
+        var dst = rl.Indices;
+        if (indices is not null)
+        {
+            indices.AsSpan(0, indexCount).CopyTo(new Span<ushort>(dst, indexCount));
+        }
+        else
+        {
+            var tris = mesh.Triangles;
+            for (var i = 0; i < indexCount; i++)
+            {
+                dst[i] = (ushort)tris[i];
+            }
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);
+
+    /// <summary>The GPU texture for an engine texture (render textures: their colour image).</summary>
+    public Texture2D? Texture(EngineTexture? texture)
+    {
+        if (texture is null || texture.IsDestroyed)
+        {
+            return null;
+        }
+
+        if (texture is RenderTexture rt)
+        {
+            return Target(rt)?.Texture;
+        }
+
+        var gpu = Entry(texture);
+        var t2 = (EngineTexture2D)texture;
+        if (gpu.Version != texture.Version || gpu.Texture.Id == 0)
+        {
+            if (gpu.Texture.Id != 0 && gpu.Texture.Width == t2.Width && gpu.Texture.Height == t2.Height)
+            {
+                fixed (byte* p = t2.RawPixels)
+                {
+                    Raylib_cs.Raylib.UpdateTexture(gpu.Texture, p);
+                }
+            }
+            else
+            {
+                gpu.Unload();
+                fixed (byte* p = t2.RawPixels)
+                {
+                    var image = new Image { Data = p, Width = t2.Width, Height = t2.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    gpu.Texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+                }
+            }
+
+            ApplySampling(gpu.Texture, texture);
+            gpu.Version = texture.Version;
+        }
+
+        return gpu.Texture;
+    }
+
+    /// <summary>The render target behind an engine render texture, created or resized as needed.</summary>
+    public RenderTexture2D? Target(RenderTexture texture)
+    {
+        if (texture.IsDestroyed)
+        {
+            return null;
+        }
+
+        var gpu = Entry(texture);
+        if (gpu.Version != texture.Version || gpu.Target.Id == 0 || gpu.Target.Texture.Width != texture.Width || gpu.Target.Texture.Height != texture.Height)
+        {
+            gpu.Unload();
+            gpu.Target = Raylib_cs.Raylib.LoadRenderTexture(texture.Width, texture.Height);
+            ApplySampling(gpu.Target.Texture, texture);
+            gpu.Version = texture.Version;
+            texture.Create();
+        }
+
+        return gpu.Target;
+    }
+
+    private GpuTexture Entry(EngineTexture texture)
+    {
+        if (!_textures.TryGetValue(texture, out var gpu))
+        {
+            gpu = new GpuTexture { Version = -1 };
+            _textures[texture] = gpu;
+        }
+
+        gpu.LastUsed = _frame;
+        return gpu;
+    }
+
+    private static void ApplySampling(Texture2D texture, EngineTexture source)
+    {
+        Raylib_cs.Raylib.SetTextureFilter(texture, source.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(texture, source.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values)
+        {
+            m.Unload();
+        }
+
+        foreach (var t in _textures.Values)
+        {
+            t.Unload();
+        }
+
+        _meshes.Clear();
+        _textures.Clear();
+    }
+
+    public sealed class MeshPartGpu
+    {
+        public RlMesh Mesh;
+        public int VertexCapacity;
+        public int IndexCapacity;
+        public bool Dynamic;
+    }
+
+    public sealed class GpuMesh
+    {
+        public int Version { get; internal set; } = -1;
+
+        public List<MeshPartGpu> Parts { get; } = [];
+
+        internal int LastUsed;
+
+        internal void Unload()
+        {
+            foreach (var p in Parts)
+            {
+                Raylib_cs.Raylib.UnloadMesh(p.Mesh);
+            }
+
+            Parts.Clear();
+        }
+    }
+
+    private sealed class GpuTexture
+    {
+        public Texture2D Texture;
+        public RenderTexture2D Target;
+        public int Version;
+        public int LastUsed;
+
+        public void Unload()
+        {
+            if (Texture.Id != 0)
+            {
+                Raylib_cs.Raylib.UnloadTexture(Texture);
+                Texture = default;
+            }
+
+            if (Target.Id != 0)
+            {
+                Raylib_cs.Raylib.UnloadRenderTexture(Target);
+                Target = default;
+            }
+        }
+    }
+}

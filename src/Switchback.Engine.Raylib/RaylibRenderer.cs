@@ -1,0 +1,622 @@
+using System.Numerics;
+using Raylib_cs;
+using Switchback.Engine.Rendering;
+using static Switchback.Engine.Raylib.Convert;
+using EngineMaterial = Switchback.Engine.Rendering.Material;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Switchback.Engine.Raylib;
+
+/// <summary>
+/// Draws a camera's view: clear (sky gradient, colour or depth), opaque meshes with the lit
+/// shader, then transparent meshes, lines, particles and 3D text from far to near, then gizmos.
+/// View and projection come from the camera itself, so mirrored and oblique views draw as set.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private const int MaxPointLights = 4;
+    private const int TextAtlasSize = 64;
+
+    private readonly RenderModule _module;
+    private readonly GpuResources _gpu;
+    private readonly RaylibFonts _fonts;
+    private readonly RlShader _shader;
+    private RlMaterial _material;
+    private readonly Texture2D _white;
+    private readonly Rendering.Texture2D _dot;
+    private readonly List<(float Distance, Renderer Renderer, EngineMaterial? Material)> _transparent = [];
+    private readonly Vector3[] _pointPos = new Vector3[MaxPointLights];
+    private readonly Vector3[] _pointColor = new Vector3[MaxPointLights];
+    private readonly float[] _pointRange = new float[MaxPointLights];
+    private readonly List<Light> _pointScratch = [];
+    private readonly Locations _loc;
+
+    public RaylibRenderer(RenderModule module, GpuResources gpu, RaylibFonts fonts)
+    {
+        _module = module;
+        _gpu = gpu;
+        _fonts = fonts;
+        _shader = Rl.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        _loc = new Locations(_shader);
+        _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = _loc.ReflectionTex;
+        _material = Rl.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _dot = MakeDot();
+    }
+
+    /// <summary>Draw calls of the last frame (meshes and immediate batches), for the frame benchmark.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void BeginFrame() => DrawCalls = 0;
+
+    public void DrawCamera(Camera camera, IReadOnlyList<Renderer> visible)
+    {
+        RenderTexture2D? target = camera.TargetTexture is { } rt ? _gpu.Target(rt) : null;
+        if (camera.TargetTexture is not null && target is null)
+        {
+            return;
+        }
+
+        if (target is { } t)
+        {
+            Rl.BeginTextureMode(t);
+        }
+
+        var width = target?.Texture.Width ?? Rl.GetScreenWidth();
+        var height = target?.Texture.Height ?? Rl.GetScreenHeight();
+        Clear(camera, width, height);
+
+        Rl.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        var view = camera.WorldToCameraMatrix;
+        Rlgl.SetMatrixProjection(ToRaylib(camera.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(ToRaylib(view));
+        SetFrameUniforms(camera);
+
+        // Engine triangles are clockwise from the front; GL counts counter-clockwise as front.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(_module.InvertCulling ? 1 : 0);
+
+        var cameraPosition = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vec3.Zero);
+        _transparent.Clear();
+        foreach (var r in visible)
+        {
+            switch (r)
+            {
+                case MeshRenderer mr:
+                    DrawMeshRenderer(mr, cameraPosition, opaque: true);
+                    break;
+                default:
+                    _transparent.Add((Vec3.SqrDistance(r.WorldBounds.Center, cameraPosition), r, null));
+                    break;
+            }
+        }
+
+        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (_, r, material) in _transparent)
+        {
+            switch (r)
+            {
+                case MeshRenderer mr when material is not null:
+                    DrawMesh(mr, material);
+                    break;
+                case LineRenderer line:
+                    DrawLine(line, cameraPosition);
+                    break;
+                case ParticleSystem ps:
+                    DrawParticles(ps, camera);
+                    break;
+                case TextMesh text:
+                    DrawText(text);
+                    break;
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+
+        if (_module.GizmosEnabled && target is null)
+        {
+            DrawGizmos(_module.Gizmos);
+            DrawGizmos(_module.DebugLines);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rl.EndMode3D();
+        if (target is not null)
+        {
+            Rl.EndTextureMode();
+        }
+    }
+
+    private void Clear(Camera camera, int width, int height)
+    {
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                DrawSky(camera, width, height);
+                break;
+            case CameraClearFlags.SolidColor:
+                Rl.ClearBackground(ToRaylib(camera.BackgroundColor, 1f));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                Gl.ClearDepth();
+                break;
+        }
+    }
+
+    private void DrawSky(Camera camera, int width, int height)
+    {
+        var sky = camera.GetComponent<Skybox>() is { Enabled: true, Material: { } own } ? own : _module.Environment.Skybox;
+        var top = sky?.Color ?? new Color(0.30f, 0.52f, 0.86f, 1f);
+        var horizon = sky is not null && sky.TryGetColor("_HorizonColor", out var h) ? h : new Color(0.78f, 0.87f, 0.96f, 1f);
+        var ground = sky is not null && sky.TryGetColor("_GroundColor", out var g) ? g : new Color(0.52f, 0.55f, 0.58f, 1f);
+        if (_module.Environment.Fog)
+        {
+            // Fogged geometry fades into the fog colour: the sky meets it there, seamlessly.
+            horizon = _module.Environment.FogColor;
+            ground = horizon;
+        }
+
+        Rl.ClearBackground(ToRaylib(ground, 1f));
+
+        // Put the horizon where a far point level with the camera lands on screen.
+        var toWorld = camera.CameraToWorldMatrix;
+        var forward = toWorld.MultiplyVector(Vec3.Forward);
+        forward.Y = 0f;
+        var horizonY = height * 0.5f;
+        if (forward.SqrMagnitude > 1e-6f)
+        {
+            var far = toWorld.MultiplyPoint3x4(Vec3.Zero) + (forward.Normalized * (camera.FarClipPlane * 0.5f));
+            var vp = camera.WorldToViewportPoint(far);
+            horizonY = Math.Clamp((1f - vp.Y) * height, -height, height * 2f);
+        }
+        else if (toWorld.MultiplyVector(Vec3.Forward).Y < 0f)
+        {
+            horizonY = -1f;
+        }
+        else
+        {
+            horizonY = height + 1f;
+        }
+
+        var band = (int)MathF.Round(horizonY);
+        if (band > 0)
+        {
+            Rl.DrawRectangleGradientV(0, 0, width, Math.Min(band, height), ToRaylib(top, 1f), ToRaylib(Color.Lerp(top, horizon, Math.Min(1f, band / (float)Math.Max(1, Math.Min(band, height)))), 1f));
+        }
+
+        if (band < height)
+        {
+            var start = Math.Max(0, band);
+            var fade = Math.Min(height - start, Math.Max(8, height / 12));
+            Rl.DrawRectangleGradientV(0, start, width, fade, ToRaylib(horizon, 1f), ToRaylib(ground, 1f));
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void SetFrameUniforms(Camera camera)
+    {
+        var globals = _module.Globals.Floats;
+        var bend = new Vector3(
+            globals.TryGetValue("_CurvatureX", out var cx) ? cx : 0f,
+            globals.TryGetValue("_CurvatureY", out var cy) ? cy : 0f,
+            globals.TryGetValue("_Dist", out var dist) ? dist : 0f);
+        SetVec3(_loc.Bend, bend);
+        SetVec2(_loc.BendSign, new Vector2(1f, _module.InvertCulling ? -1f : 1f));
+
+        var env = _module.Environment;
+        SetVec3(_loc.Ambient, new Vector3(env.AmbientLight.R, env.AmbientLight.G, env.AmbientLight.B));
+        SetInt(_loc.FogOn, env.Fog ? 1 : 0);
+        SetVec3(_loc.FogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B));
+        SetVec2(_loc.FogRange, new Vector2(env.FogStart, env.FogEnd));
+
+        Light? sun = null;
+        _pointScratch.Clear();
+        foreach (var light in _module.Lights)
+        {
+            if (!light.IsActiveAndEnabled || light.Intensity <= 0f)
+            {
+                continue;
+            }
+
+            if (light.Type == LightType.Directional)
+            {
+                if (sun is null || light.Intensity > sun.Intensity)
+                {
+                    sun = light;
+                }
+            }
+            else
+            {
+                _pointScratch.Add(light);
+            }
+        }
+
+        if (sun is not null)
+        {
+            var d = sun.Transform.Forward.Normalized;
+            SetVec3(_loc.LightDir, ToRaylib(d));
+            var c = sun.Color;
+            SetVec3(_loc.LightColor, new Vector3(c.R, c.G, c.B) * sun.Intensity);
+        }
+        else
+        {
+            SetVec3(_loc.LightColor, Vector3.Zero);
+        }
+
+        var eye = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vec3.Zero);
+        _pointScratch.Sort((a, b) => Vec3.SqrDistance(a.Transform.Position, eye).CompareTo(Vec3.SqrDistance(b.Transform.Position, eye)));
+        var count = Math.Min(Math.Min(_pointScratch.Count, _module.PixelLightCount), MaxPointLights);
+        for (var i = 0; i < count; i++)
+        {
+            var p = _pointScratch[i];
+            _pointPos[i] = ToRaylib(p.Transform.Position);
+            _pointColor[i] = new Vector3(p.Color.R, p.Color.G, p.Color.B) * (p.Intensity / 8f * 2f);
+            _pointRange[i] = MathF.Max(0.01f, p.Range);
+        }
+
+        SetInt(_loc.PointCount, count);
+        if (count > 0)
+        {
+            Rl.SetShaderValueV(_shader, _loc.PointPos, _pointPos, ShaderUniformDataType.Vec3, count);
+            Rl.SetShaderValueV(_shader, _loc.PointColor, _pointColor, ShaderUniformDataType.Vec3, count);
+            Rl.SetShaderValueV(_shader, _loc.PointRange, _pointRange, ShaderUniformDataType.Float, count);
+        }
+    }
+
+    private void DrawMeshRenderer(MeshRenderer renderer, Vec3 cameraPosition, bool opaque)
+    {
+        var materials = renderer.SharedMaterials;
+        if (materials.Length == 0)
+        {
+            DrawMesh(renderer, _module.DefaultMaterial);
+            return;
+        }
+
+        foreach (var material in materials)
+        {
+            if (material is null)
+            {
+                continue;
+            }
+
+            if (material.IsTransparent)
+            {
+                _transparent.Add((Vec3.SqrDistance(renderer.WorldBounds.Center, cameraPosition), renderer, material));
+            }
+            else if (opaque)
+            {
+                DrawMesh(renderer, material);
+            }
+        }
+    }
+
+    private void DrawMesh(MeshRenderer renderer, EngineMaterial material)
+    {
+        var mesh = renderer.Mesh;
+        if (mesh is null)
+        {
+            return;
+        }
+
+        var gpu = _gpu.Mesh(mesh);
+        if (gpu is null)
+        {
+            return;
+        }
+
+        var kind = material.Shader.Kind;
+        var texture = _gpu.Texture(material.MainTexture) ?? _white;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
+        var mirror = 0;
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        if (kind == ShaderKind.Mirror && _gpu.Texture(material.GetTexture("_ReflectionTex")) is { } reflection)
+        {
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = reflection;
+            mirror = 1;
+            SetFloat(_loc.ReflectionStrength, material.TryGetFloat("_ReflectionStrength", out var s) ? s : 0.55f);
+        }
+
+        SetInt(_loc.Mirror, mirror);
+        SetInt(_loc.Lit, kind is ShaderKind.Lit or ShaderKind.Mirror ? 1 : 0);
+        var scale = material.MainTextureScale;
+        var offset = material.MainTextureOffset;
+        SetVec4(_loc.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        SetVec3(_loc.Emission, material.TryGetColor("_EmissionColor", out var e) ? new Vector3(e.R, e.G, e.B) : Vector3.Zero);
+
+        var model = ToRaylib(renderer.Transform.LocalToWorldMatrix);
+        foreach (var part in gpu.Parts)
+        {
+            Rl.DrawMesh(part.Mesh, _material, model);
+            DrawCalls++;
+        }
+    }
+
+    private void DrawLine(LineRenderer line, Vec3 eye)
+    {
+        var n = line.PositionCount;
+        if (n < 2)
+        {
+            return;
+        }
+
+        var material = line.SharedMaterial;
+        var texture = material is null ? _white : _gpu.Texture(material.MainTexture) ?? _white;
+        var tint = material?.Color ?? Color.White;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var segments = line.Loop ? n : n - 1;
+        for (var i = 0; i < segments; i++)
+        {
+            var a = line.GetWorldPosition(i);
+            var b = line.GetWorldPosition((i + 1) % n);
+            var ta = (float)i / segments;
+            var tb = (float)(i + 1) / segments;
+            var dir = b - a;
+            var side = Vec3.Cross(dir, eye - ((a + b) * 0.5f)).Normalized;
+            var wa = Mathx.LerpUnclamped(line.StartWidth, line.EndWidth, ta) * 0.5f;
+            var wb = Mathx.LerpUnclamped(line.StartWidth, line.EndWidth, tb) * 0.5f;
+            var ca = Multiply(Color.Lerp(line.StartColor, line.EndColor, ta), tint);
+            var cb = Multiply(Color.Lerp(line.StartColor, line.EndColor, tb), tint);
+            Rlgl.CheckRenderBatchLimit(4);
+            Vertex(a - (side * wa), ca, 0f, 0f);
+            Vertex(a + (side * wa), ca, 0f, 1f);
+            Vertex(b + (side * wb), cb, 1f, 1f);
+            Vertex(b - (side * wb), cb, 1f, 0f);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private void DrawParticles(ParticleSystem ps, Camera camera)
+    {
+        var particles = ps.Particles;
+        if (particles.IsEmpty)
+        {
+            return;
+        }
+
+        var toWorld = camera.CameraToWorldMatrix;
+        var right = toWorld.MultiplyVector(Vec3.Right).Normalized;
+        var up = toWorld.MultiplyVector(Vec3.Up).Normalized;
+        var material = ps.SharedMaterial;
+        var texture = material is null ? _gpu.Texture(_dot) ?? _white : _gpu.Texture(material.MainTexture) ?? _gpu.Texture(_dot) ?? _white;
+        var tint = material?.Color ?? Color.White;
+        var local = ps.SimulationSpace == ParticleSimulationSpace.Local;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (ref readonly var p in particles)
+        {
+            var c = Multiply(ps.ColorOf(p), tint);
+            var center = local ? ps.Transform.TransformPoint(p.Position) : p.Position;
+            var r = right * (p.Size * 0.5f);
+            var u = up * (p.Size * 0.5f);
+            Rlgl.CheckRenderBatchLimit(4);
+            Vertex(center - r - u, c, 0f, 0f);
+            Vertex(center - r + u, c, 0f, 1f);
+            Vertex(center + r + u, c, 1f, 1f);
+            Vertex(center + r - u, c, 1f, 0f);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private void DrawText(TextMesh text)
+    {
+        if (string.IsNullOrEmpty(text.Text))
+        {
+            return;
+        }
+
+        var font = _fonts.Get(TextAtlasSize, text.Bold, out _);
+        var fontSize = text.EffectiveFontSize;
+        var unitsPerAtlasPixel = text.CharacterSize * TextMesh.UnitsPerPixel * fontSize / font.BaseSize;
+        var size = text.LocalSize;
+        var lineHeight = _fonts.LineHeight(fontSize) * text.LineSpacing * text.CharacterSize * TextMesh.UnitsPerPixel;
+        var (ax, ay) = text.Anchor switch
+        {
+            TextAnchor.UpperLeft => (0f, 0f),
+            TextAnchor.UpperCenter => (0.5f, 0f),
+            TextAnchor.UpperRight => (1f, 0f),
+            TextAnchor.MiddleLeft => (0f, 0.5f),
+            TextAnchor.MiddleCenter => (0.5f, 0.5f),
+            TextAnchor.MiddleRight => (1f, 0.5f),
+            TextAnchor.LowerLeft => (0f, 1f),
+            TextAnchor.LowerCenter => (0.5f, 1f),
+            _ => (1f, 1f),
+        };
+
+        var m = text.Transform.LocalToWorldMatrix;
+        var color = text.Color;
+        if (text.SharedMaterial is { } mat)
+        {
+            color = Multiply(color, mat.Color);
+        }
+
+        var tex = font.Texture;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        var top = size.Y * ay;
+        var lineIndex = 0;
+        foreach (var line in text.Text.AsSpan().EnumerateLines())
+        {
+            var lineWidth = _fonts.Measure(line, fontSize, text.Bold) * text.CharacterSize * TextMesh.UnitsPerPixel;
+            var align = text.Alignment switch
+            {
+                TextAlignment.Center => (size.X - lineWidth) * 0.5f,
+                TextAlignment.Right => size.X - lineWidth,
+                _ => 0f,
+            };
+            var x = -(size.X * ax) + align;
+            var y = top - (lineIndex * lineHeight);
+            foreach (var ch in line)
+            {
+                var index = Rl.GetGlyphIndex(font, ch);
+                var glyph = font.Glyphs[index];
+                var rec = font.Recs[index];
+                var x0 = x + (glyph.OffsetX * unitsPerAtlasPixel);
+                var y0 = y - (glyph.OffsetY * unitsPerAtlasPixel);
+                var x1 = x0 + (rec.Width * unitsPerAtlasPixel);
+                var y1 = y0 - (rec.Height * unitsPerAtlasPixel);
+                var u0 = rec.X / tex.Width;
+                var v0 = rec.Y / tex.Height;
+                var u1 = (rec.X + rec.Width) / tex.Width;
+                var v1 = (rec.Y + rec.Height) / tex.Height;
+                if (ch != ' ')
+                {
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Vertex(m.MultiplyPoint3x4(new Vec3(x0, y0, 0f)), color, u0, v0);
+                    Vertex(m.MultiplyPoint3x4(new Vec3(x0, y1, 0f)), color, u0, v1);
+                    Vertex(m.MultiplyPoint3x4(new Vec3(x1, y1, 0f)), color, u1, v1);
+                    Vertex(m.MultiplyPoint3x4(new Vec3(x1, y0, 0f)), color, u1, v0);
+                }
+
+                var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width + glyph.OffsetX;
+                x += advance * unitsPerAtlasPixel;
+            }
+
+            lineIndex++;
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private static void DrawGizmos(GizmoList list)
+    {
+        foreach (ref readonly var g in list.Commands)
+        {
+            var c = ToRaylib(g.Color);
+            switch (g.Kind)
+            {
+                case GizmoKind.Line:
+                    Rl.DrawLine3D(ToRaylib(g.A), ToRaylib(g.B), c);
+                    break;
+                case GizmoKind.Sphere:
+                    Rl.DrawSphereEx(ToRaylib(g.A), g.Radius, 10, 14, c);
+                    break;
+                case GizmoKind.WireSphere:
+                    Rl.DrawSphereWires(ToRaylib(g.A), g.Radius, 10, 14, c);
+                    break;
+                case GizmoKind.Cube:
+                    Rl.DrawCubeV(ToRaylib(g.A), ToRaylib(g.B), c);
+                    break;
+                case GizmoKind.WireCube:
+                    Rl.DrawCubeWiresV(ToRaylib(g.A), ToRaylib(g.B), c);
+                    break;
+            }
+        }
+    }
+
+    private static void Vertex(Vec3 p, Color c, float u, float v)
+    {
+        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private static Rendering.Texture2D MakeDot()
+    {
+        const int size = 32;
+        var dot = new Rendering.Texture2D(size, size, "ParticleDot") { WrapMode = TextureWrapMode.Clamp };
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = ((x + 0.5f) / size * 2f) - 1f;
+                var dy = ((y + 0.5f) / size * 2f) - 1f;
+                var a = Mathx.Clamp01(1f - MathF.Sqrt((dx * dx) + (dy * dy)));
+                dot.SetPixel(x, y, new Color(1f, 1f, 1f, a * a * (3f - (2f * a))));
+            }
+        }
+
+        dot.Apply();
+        return dot;
+    }
+
+    private void SetInt(int loc, int value) => Rl.SetShaderValue(_shader, loc, value, ShaderUniformDataType.Int);
+
+    private void SetFloat(int loc, float value) => Rl.SetShaderValue(_shader, loc, value, ShaderUniformDataType.Float);
+
+    private void SetVec2(int loc, Vector2 value) => Rl.SetShaderValue(_shader, loc, value, ShaderUniformDataType.Vec2);
+
+    private void SetVec3(int loc, Vector3 value) => Rl.SetShaderValue(_shader, loc, value, ShaderUniformDataType.Vec3);
+
+    private void SetVec4(int loc, Vector4 value) => Rl.SetShaderValue(_shader, loc, value, ShaderUniformDataType.Vec4);
+
+    public void Dispose()
+    {
+        _material.Shader = default;
+        Rl.UnloadShader(_shader);
+    }
+
+    private sealed class Locations(RlShader shader)
+    {
+        public readonly int Bend = Rl.GetShaderLocation(shader, "bend");
+        public readonly int BendSign = Rl.GetShaderLocation(shader, "bendSign");
+        public readonly int UvTransform = Rl.GetShaderLocation(shader, "uvTransform");
+        public readonly int ReflectionTex = Rl.GetShaderLocation(shader, "reflectionTex");
+        public readonly int Lit = Rl.GetShaderLocation(shader, "lit");
+        public readonly int Mirror = Rl.GetShaderLocation(shader, "mirror");
+        public readonly int ReflectionStrength = Rl.GetShaderLocation(shader, "reflectionStrength");
+        public readonly int LightDir = Rl.GetShaderLocation(shader, "lightDir");
+        public readonly int LightColor = Rl.GetShaderLocation(shader, "lightColor");
+        public readonly int Ambient = Rl.GetShaderLocation(shader, "ambient");
+        public readonly int PointCount = Rl.GetShaderLocation(shader, "pointCount");
+        public readonly int PointPos = Rl.GetShaderLocation(shader, "pointPos");
+        public readonly int PointColor = Rl.GetShaderLocation(shader, "pointColor");
+        public readonly int PointRange = Rl.GetShaderLocation(shader, "pointRange");
+        public readonly int FogOn = Rl.GetShaderLocation(shader, "fogOn");
+        public readonly int FogColor = Rl.GetShaderLocation(shader, "fogColor");
+        public readonly int FogRange = Rl.GetShaderLocation(shader, "fogRange");
+        public readonly int Emission = Rl.GetShaderLocation(shader, "emission");
+    }
+}
+
+/// <summary>The one GL call raylib does not expose: clearing depth alone.</summary>
+internal static partial class Gl
+{
+    private const uint DepthBufferBit = 0x00000100;
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    private static partial void GlClear(uint mask);
+
+    public static void ClearDepth()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            GlClear(DepthBufferBit);
+        }
+        else
+        {
+            Rlgl.ClearScreenBuffers();
+        }
+    }
+}

@@ -1,0 +1,110 @@
+namespace Switchback.Engine.Raylib;
+
+/// <summary>GLSL 330 sources of the backend's surface programs.</summary>
+internal static class Shaders
+{
+    // View space looks along +z. The curved world pushes vertices sideways and down by the
+    // square of their distance past "_Dist"; mirrored passes flip the vertical bend so the
+    // reflection bends the way the reflected world does.
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 matModel;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform mat4 matNormal;
+        uniform vec3 bend;
+        uniform vec2 bendSign;
+        uniform vec4 uvTransform;
+
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragDepth;
+        out vec4 fragClip;
+
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec4 view = matView * world;
+            float d = max(0.0, view.z - bend.z);
+            view.x += bend.x * bendSign.x * d * d;
+            view.y += bend.y * bendSign.y * d * d;
+            fragWorld = world.xyz;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            fragDepth = length(view.xyz);
+            gl_Position = matProjection * view;
+            fragClip = gl_Position;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragDepth;
+        in vec4 fragClip;
+
+        uniform sampler2D texture0;
+        uniform sampler2D reflectionTex;
+        uniform vec4 colDiffuse;
+        uniform int lit;
+        uniform int mirror;
+        uniform float reflectionStrength;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform int pointCount;
+        uniform vec3 pointPos[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
+        uniform int fogOn;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 emission;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 rgb = albedo.rgb;
+            if (lit == 1)
+            {
+                vec3 n = normalize(fragNormal);
+                float diffuse = max(dot(n, -lightDir), 0.0);
+                vec3 light = ambient + lightColor * diffuse;
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 toLight = pointPos[i] - fragWorld;
+                    float dist = length(toLight);
+                    float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                    light += pointColor[i] * max(dot(n, toLight / max(dist, 1e-4)), 0.0) * fall * fall;
+                }
+                rgb = albedo.rgb * light;
+            }
+            if (mirror == 1)
+            {
+                vec2 screen = (fragClip.xy / fragClip.w) * 0.5 + 0.5;
+                vec3 reflected = texture(reflectionTex, screen).rgb;
+                rgb = mix(rgb, reflected, reflectionStrength);
+            }
+            rgb += emission;
+            if (fogOn == 1)
+            {
+                float f = clamp((fragDepth - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+                rgb = mix(rgb, fogColor, f);
+            }
+            finalColor = vec4(rgb, albedo.a);
+        }
+        """;
+}
