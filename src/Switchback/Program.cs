@@ -2,5 +2,5 @@ namespace Switchback;
 
 internal static class Program
 {
-    private static int Main() => 0;
+    private static int Main(string[] args) => GameCommandLine.Run(args, Console.Out, Console.Error);
 }

@@ -1,0 +1,253 @@
+using Switchback.Engine;
+using Switchback.Engine.Rendering;
+
+namespace Switchback.Content.Scenes;
+
+/// <summary>
+/// A small lit yard that exercises the presentation layer: meshes under a sun with fog, a
+/// mirror pool fed by a render texture, particles, a line, 3D text and a GUI overlay.
+/// </summary>
+public sealed class RenderTestScene : ISceneBuilder
+{
+    public const string Name = "RenderTest";
+
+    public IEnumerable<float> Build(Scene scene)
+    {
+        RenderSettings.AmbientLight = new Color(0.38f, 0.40f, 0.46f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.74f, 0.83f, 0.93f);
+        RenderSettings.FogStartDistance = 25f;
+        RenderSettings.FogEndDistance = 140f;
+
+        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = camObj.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.FarClipPlane = 400f;
+        camObj.AddComponent<TestOrbit>();
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.EulerAngles = new Vec3(48f, -35f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.96f, 0.88f);
+        light.Intensity = 1.05f;
+        yield return 0.2f;
+
+        var ground = Primitive.Create(PrimitiveType.Plane, "Ground");
+        ground.Transform.LocalScale = new Vec3(12f, 1f, 12f);
+        var groundMat = new Material(Shader.Lit) { Color = new Color(0.55f, 0.62f, 0.50f), MainTexture = Checker(64, new Color(1f, 1f, 1f), new Color(0.82f, 0.86f, 0.80f)) };
+        groundMat.MainTextureScale = new Vec2(24f, 24f);
+        ground.GetComponent<MeshRenderer>()!.SharedMaterial = groundMat;
+
+        var pool = Primitive.Create(PrimitiveType.Plane, "Mirror Pool");
+        pool.Layer = 4;
+        pool.Transform.Position = new Vec3(0f, 0.02f, 4f);
+        pool.Transform.LocalScale = new Vec3(1.2f, 1f, 0.8f);
+        var poolMat = new Material(Shader.MirrorName) { Color = new Color(0.20f, 0.35f, 0.45f) };
+        poolMat.SetFloat("_ReflectionStrength", 0.8f);
+        pool.GetComponent<MeshRenderer>()!.SharedMaterial = poolMat;
+        pool.AddComponent<TestMirror>();
+        yield return 0.5f;
+
+        Shape(PrimitiveType.Cube, "Crate", new Vec3(-3.2f, 0.75f, 4.5f), new Vec3(1.5f, 1.5f, 1.5f), new Color(0.85f, 0.45f, 0.20f)).AddComponent<TestSpin>();
+        Shape(PrimitiveType.Sphere, "Ball", new Vec3(0f, 1.6f, 5f), new Vec3(1.6f, 1.6f, 1.6f), new Color(0.90f, 0.15f, 0.20f));
+        Shape(PrimitiveType.Cylinder, "Pillar", new Vec3(3.3f, 1.5f, 5f), new Vec3(1f, 1.5f, 1f), new Color(0.25f, 0.45f, 0.85f));
+        Shape(PrimitiveType.Capsule, "Post", new Vec3(-6.5f, 1f, 9f), new Vec3(0.8f, 1f, 0.8f), new Color(0.95f, 0.80f, 0.25f));
+        for (var i = 0; i < 8; i++)
+        {
+            var z = 14f + (i * 9f);
+            Shape(PrimitiveType.Cube, $"Marker {i}", new Vec3(i % 2 == 0 ? -5f : 5f, 1f, z), new Vec3(1f, 2f, 1f), Color.Lerp(new Color(0.9f, 0.9f, 0.95f), new Color(0.3f, 0.7f, 0.4f), i / 7f));
+        }
+
+        var sparks = new SceneObject("Sparks");
+        sparks.Transform.Position = new Vec3(3.3f, 3.1f, 5f);
+        sparks.Transform.EulerAngles = new Vec3(-90f, 0f, 0f);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.StartColor = new Color(1f, 0.75f, 0.25f, 1f);
+        ps.StartSpeed = 2.5f;
+        ps.StartSize = 0.25f;
+        ps.StartLifetime = 1.2f;
+        ps.GravityModifier = 0.4f;
+        ps.Emission.RateOverTime = 40f;
+        ps.SharedMaterial = new Material(Shader.UnlitTransparentName);
+
+        var lineObj = new SceneObject("Track Line");
+        var line = lineObj.AddComponent<LineRenderer>();
+        line.SetPositions([new Vec3(-5f, 0.05f, 1f), new Vec3(-2f, 0.05f, 0.5f), new Vec3(2f, 0.05f, 0.5f), new Vec3(5f, 0.05f, 1f)]);
+        line.StartWidth = 0.15f;
+        line.EndWidth = 0.15f;
+        line.StartColor = new Color(1f, 1f, 1f, 0.9f);
+        line.EndColor = new Color(0.2f, 0.8f, 1f, 0.9f);
+        line.SharedMaterial = new Material(Shader.UnlitTransparentName);
+
+        var title = new SceneObject("Title");
+        title.Transform.Position = new Vec3(0f, 4.6f, 6f);
+        var text = title.AddComponent<TextMesh>();
+        text.Text = "Switchback";
+        text.FontSize = 32;
+        text.CharacterSize = 0.5f;
+        text.Anchor = TextAnchor.MiddleCenter;
+        text.Alignment = TextAlignment.Center;
+        text.Bold = true;
+        text.Color = new Color(1f, 1f, 1f);
+
+        new SceneObject("Overlay").AddComponent<TestOverlay>();
+        yield return 1f;
+    }
+
+    private static SceneObject Shape(PrimitiveType type, string name, Vec3 position, Vec3 scale, Color color)
+    {
+        var obj = Primitive.Create(type, name);
+        obj.Transform.Position = position;
+        obj.Transform.LocalScale = scale;
+        obj.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Lit) { Color = color };
+        return obj;
+    }
+
+    private static Texture2D Checker(int size, Color a, Color b)
+    {
+        var texture = new Texture2D(size, size, "Checker") { FilterMode = FilterMode.Bilinear };
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                texture.SetPixel(x, y, ((x / (size / 2)) + (y / (size / 2))) % 2 == 0 ? a : b);
+            }
+        }
+
+        texture.Apply();
+        return texture;
+    }
+}
+
+/// <summary>Swings the camera slowly around the yard.</summary>
+public sealed class TestOrbit : Component
+{
+    public float Radius = 11f;
+    public float Height = 4.2f;
+    public float Speed = 6f;
+    public Vec3 Target = new(0f, 1.2f, 5f);
+
+    public override void OnLateUpdate()
+    {
+        var angle = (180f + (MathF.Sin(Time.Elapsed * Speed * Mathx.Deg2Rad) * 25f)) * Mathx.Deg2Rad;
+        Transform.Position = Target + new Vec3(MathF.Sin(angle) * Radius, Height, MathF.Cos(angle) * Radius);
+        Transform.LookAt(Target);
+    }
+}
+
+public sealed class TestSpin : Component
+{
+    public float DegreesPerSecond = 35f;
+
+    public override void OnUpdate() => Transform.Rotate(new Vec3(0f, DegreesPerSecond * Time.DeltaTime, 0f));
+}
+
+/// <summary>Frame counter and hints in the immediate-mode overlay.</summary>
+public sealed class TestOverlay : Component
+{
+    public override void OnGui()
+    {
+        var text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Frame {Time.FrameCount}   {Time.Elapsed:F1} s");
+        var size = Gui.Skin.Label.CalcSize(text);
+        Gui.Box(new GuiRect(12f, 12f, size.X + 12f, size.Y + 6f));
+        Gui.Label(new GuiRect(18f, 15f, size.X, size.Y), text);
+    }
+}
+
+/// <summary>
+/// A planar mirror: before a camera draws the surface, the scene is drawn again from that
+/// camera's mirror image into a texture the surface's material samples.
+/// </summary>
+public sealed class TestMirror : Component
+{
+    private const float ClipOffset = 0.02f;
+
+    [ThreadStatic]
+    private static bool t_inside;
+
+    private Camera? _mirror;
+    private RenderTexture? _texture;
+
+    public int TextureSize = 1024;
+
+    public override void OnWillRenderObject()
+    {
+        var source = Camera.Current;
+        var renderer = GetComponent<MeshRenderer>();
+        if (source is null || t_inside || renderer is not { Enabled: true, SharedMaterial: { } material })
+        {
+            return;
+        }
+
+        t_inside = true;
+        try
+        {
+            _texture ??= new RenderTexture(TextureSize, TextureSize, 16, "Mirror") { HideFlags = HideFlags.DontSave, IsPowerOfTwo = true };
+            if (_mirror is null || _mirror.IsDestroyed)
+            {
+                var obj = new SceneObject("Mirror Camera") { HideFlags = HideFlags.DontSave };
+                _mirror = obj.AddComponent<Camera>();
+                _mirror.Enabled = false;
+            }
+
+            _mirror.ClearFlags = source.ClearFlags;
+            _mirror.BackgroundColor = source.BackgroundColor;
+            _mirror.FarClipPlane = source.FarClipPlane;
+            _mirror.NearClipPlane = source.NearClipPlane;
+            _mirror.FieldOfView = source.FieldOfView;
+            _mirror.Aspect = source.Aspect;
+
+            var p = Transform.Position;
+            var n = Transform.Up;
+            var plane = new Vec4(n, -Vec3.Dot(n, p) - ClipOffset);
+            var reflection = Reflect(plane);
+            var view = source.WorldToCameraMatrix * reflection;
+            _mirror.WorldToCameraMatrix = view;
+
+            var q = view.MultiplyPoint3x4(p + (n * ClipOffset));
+            var m = view.MultiplyVector(n).Normalized;
+            _mirror.ProjectionMatrix = source.CalculateObliqueMatrix(new Vec4(m, -Vec3.Dot(q, m)));
+            _mirror.CullingMask = ~(1 << 4) & source.CullingMask;
+            _mirror.TargetTexture = _texture;
+
+            GL.InvertCulling = true;
+            _mirror.Render();
+            GL.InvertCulling = false;
+            material.SetTexture("_ReflectionTex", _texture);
+        }
+        finally
+        {
+            GL.InvertCulling = false;
+            t_inside = false;
+        }
+    }
+
+    public override void OnDisable()
+    {
+        _texture?.DestroyImmediate();
+        _texture = null;
+        if (_mirror is not null)
+        {
+            SceneObject.DestroyImmediate(_mirror.SceneObject);
+            _mirror = null;
+        }
+    }
+
+    private static Mat4 Reflect(Vec4 p)
+    {
+        var m = Mat4.Identity;
+        m.M00 = 1f - (2f * p.X * p.X);
+        m.M01 = -2f * p.X * p.Y;
+        m.M02 = -2f * p.X * p.Z;
+        m.M03 = -2f * p.X * p.W;
+        m.M10 = -2f * p.Y * p.X;
+        m.M11 = 1f - (2f * p.Y * p.Y);
+        m.M12 = -2f * p.Y * p.Z;
+        m.M13 = -2f * p.Y * p.W;
+        m.M20 = -2f * p.Z * p.X;
+        m.M21 = -2f * p.Z * p.Y;
+        m.M22 = 1f - (2f * p.Z * p.Z);
+        m.M23 = -2f * p.Z * p.W;
+        return m;
+    }
+}

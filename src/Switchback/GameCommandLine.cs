@@ -1,0 +1,147 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Switchback;
+
+/// <summary>What a run was asked to do.</summary>
+internal sealed record GameOptions
+{
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Report { get; init; }
+    public string? Prefs { get; init; }
+    public bool Offline { get; init; }
+    public int? Seed { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool FullScreen { get; init; }
+    public string? AudioOut { get; init; }
+}
+
+/// <summary>The command line: exit 0 when the game ran, 2 for bad arguments, 1 when the game failed.</summary>
+internal static class GameCommandLine
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int BadArguments = 2;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var scene = new Option<string>("--scene") { Description = "Scene to open, by build index or name (default: build index 0).", HelpName = "NAME|INDEX" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window: nothing is drawn, the simulation is the same." };
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit.", HelpName = "N" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the window after the last frame.", HelpName = "FILE.png" };
+        var report = new Option<string>("--report") { Description = "Write a JSON report at exit: scene, frames, game time, prefs keys used, log counts, unhandled error.", HelpName = "FILE.json" };
+        var prefs = new Option<string>("--prefs") { Description = "Keep progress in this file instead of the user data folder.", HelpName = "FILE" };
+        var offline = new Option<bool>("--offline") { Description = "Report the network as not reachable." };
+        var seed = new Option<int?>("--seed") { Description = "Seed the game's random numbers.", HelpName = "N" };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280, HelpName = "PIXELS" };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "PIXELS" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen (Alt+Enter toggles)." };
+        var audioOut = new Option<string>("--audio-out") { Description = "Also write what the game plays to a WAV file.", HelpName = "FILE.wav" };
+
+        var root = new RootCommand("Switchback: drive cars along twisting spline roads through 20 levels.")
+        {
+            scene, headless, frames, screenshot, report, prefs, offline, seed, width, height, fullscreen, audioOut,
+        };
+
+        GameOptions? parsed = null;
+        root.SetAction(result =>
+        {
+            parsed = new GameOptions
+            {
+                Scene = result.GetValue(scene),
+                Headless = result.GetValue(headless),
+                Frames = result.GetValue(frames),
+                Screenshot = result.GetValue(screenshot),
+                Report = result.GetValue(report),
+                Prefs = result.GetValue(prefs),
+                Offline = result.GetValue(offline),
+                Seed = result.GetValue(seed),
+                Width = result.GetValue(width),
+                Height = result.GetValue(height),
+                FullScreen = result.GetValue(fullscreen),
+                AudioOut = result.GetValue(audioOut),
+            };
+            return Ok;
+        });
+
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var e in parse.Errors)
+            {
+                error.WriteLine($"switchback: {e.Message}");
+            }
+
+            error.WriteLine("Run 'switchback --help' for the options.");
+            return BadArguments;
+        }
+
+        var invoked = parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        if (parsed is null)
+        {
+            return invoked; // --help and the like
+        }
+
+        var problem = Validate(parsed);
+        if (problem is not null)
+        {
+            error.WriteLine($"switchback: {problem}");
+            return BadArguments;
+        }
+
+        return GameRunner.Run(Resolve(parsed), output, error);
+    }
+
+    private static string? Validate(GameOptions o)
+    {
+        if (o.Frames is <= 0)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"--frames must be at least 1 (got {o.Frames}).");
+        }
+
+        if (o.Width is < 320 or > 16384 || o.Height is < 240 or > 16384)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"--width and --height must be between 320x240 and 16384x16384 (got {o.Width}x{o.Height}).");
+        }
+
+        if (o.Headless && o.Screenshot is not null)
+        {
+            return "--screenshot needs a window; it cannot be combined with --headless.";
+        }
+
+        if (o.Headless && o.FullScreen)
+        {
+            return "--fullscreen needs a window; it cannot be combined with --headless.";
+        }
+
+        if (o.Screenshot is not null && !o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            return $"--screenshot must name a .png file (got \"{o.Screenshot}\").";
+        }
+
+        foreach (var (name, path) in new[] { ("--screenshot", o.Screenshot), ("--report", o.Report), ("--prefs", o.Prefs), ("--audio-out", o.AudioOut) })
+        {
+            if (path is not null && (path.Length == 0 || path.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
+            {
+                return $"{name} needs a file path (got \"{path}\").";
+            }
+        }
+
+        return null;
+    }
+
+    // The window changes the working directory, so every path is made absolute first.
+    private static GameOptions Resolve(GameOptions o) => o with
+    {
+        Screenshot = Full(o.Screenshot),
+        Report = Full(o.Report),
+        Prefs = Full(o.Prefs),
+        AudioOut = Full(o.AudioOut),
+    };
+
+    private static string? Full(string? path) => path is null ? null : Path.GetFullPath(path);
+}

@@ -1,0 +1,149 @@
+using System.Globalization;
+using Switchback.Content;
+using Switchback.Engine;
+using Switchback.Engine.Raylib;
+using Switchback.Engine.Rendering;
+
+namespace Switchback;
+
+/// <summary>Builds the game for the chosen options and runs it, headless or in a window.</summary>
+internal static class GameRunner
+{
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    public static int Run(GameOptions options, TextWriter output, TextWriter error)
+    {
+        if (!options.Headless && !RaylibHost.CanOpenWindow(out var reason))
+        {
+            error.WriteLine($"switchback: {reason}");
+            return GameCommandLine.Failed;
+        }
+
+        using var context = new EngineContext(options.Seed ?? Environment.TickCount).MakeCurrent();
+        context.Log.AddSink(Logger.ConsoleSink(error));
+        var report = new RunReport { Headless = options.Headless };
+        var exit = GameCommandLine.Ok;
+        try
+        {
+            context.Prefs = new FilePrefsStore(options.Prefs ?? FilePrefsStore.DefaultPath(), context.Log);
+            SceneList.Register(context);
+            var scene = ResolveScene(context, options.Scene);
+            if (scene is null)
+            {
+                error.WriteLine($"switchback: --scene \"{options.Scene}\" is not in the build list ({string.Join(", ", context.Scenes.Entries.Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.BuildIndex}: {e.Name}")))}).");
+                return GameCommandLine.BadArguments;
+            }
+
+            var render = context.Module<RenderModule>();
+            render.ScreenWidth = options.Width;
+            render.ScreenHeight = options.Height;
+
+            context.Scenes.LoadImmediately(scene);
+            report.StartScene = Describe(context.Scenes.ActiveScene);
+            if (options.Headless)
+            {
+                RunHeadless(context, options.Frames, report);
+            }
+            else
+            {
+                RunWindow(context, options, report);
+            }
+        }
+        catch (Exception e)
+        {
+            context.Log.Exception(e);
+            report.UnhandledException = new RunReport.ErrorInfo { Type = e.GetType().FullName ?? e.GetType().Name, Message = e.Message, StackTrace = e.StackTrace };
+            exit = GameCommandLine.Failed;
+        }
+        finally
+        {
+            context.FlushPrefs();
+        }
+
+        if (options.Report is { } path)
+        {
+            report.ExitCode = exit;
+            Fill(report, context);
+            try
+            {
+                report.Write(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"switchback: could not write the report {path}: {e.Message}");
+                exit = GameCommandLine.Failed;
+            }
+        }
+
+        return exit;
+    }
+
+    private static string? ResolveScene(EngineContext context, string? requested)
+    {
+        if (string.IsNullOrEmpty(requested))
+        {
+            return context.Scenes.NameOf(0) ?? context.Scenes.Entries.Select(e => e.Name).FirstOrDefault();
+        }
+
+        if (int.TryParse(requested, NumberStyles.Integer, CultureInfo.InvariantCulture, out var index))
+        {
+            return context.Scenes.NameOf(index);
+        }
+
+        return context.Scenes.HasScene(requested) ? requested : null;
+    }
+
+    private static void RunHeadless(EngineContext context, int? frames, RunReport report)
+    {
+        while (!context.QuitRequested && (frames is null || report.Frames < frames))
+        {
+            context.Frame(HeadlessFrameTime);
+            report.Frames++;
+        }
+    }
+
+    private static void RunWindow(EngineContext context, GameOptions options, RunReport report)
+    {
+        var dataFolder = Path.GetDirectoryName(FilePrefsStore.DefaultPath()) ?? AppContext.BaseDirectory;
+        var window = new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            FullScreen = options.FullScreen,
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+            ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
+            CaptureFolder = Path.Combine(dataFolder, "capture"),
+            FixedFrameTime = options.Frames is null ? null : HeadlessFrameTime,
+        };
+
+        using var host = new RaylibHost(context, window);
+        try
+        {
+            host.Run();
+        }
+        finally
+        {
+            report.Frames = host.FramesRun;
+        }
+    }
+
+    private static void Fill(RunReport report, EngineContext context)
+    {
+        report.Scene = Describe(context.Scenes.ActiveScene);
+        report.GameTime = context.Time.Elapsed;
+        report.RealTime = context.Time.RealTime;
+        var values = context.Prefs.Snapshot;
+        foreach (var key in context.Prefs.TouchedKeys)
+        {
+            report.Prefs[key] = values.TryGetValue(key, out var v) ? v : 0;
+        }
+
+        foreach (var level in Enum.GetValues<LogLevel>())
+        {
+            report.LogCounts[level.ToString().ToLowerInvariant()] = context.Log.Count(level);
+        }
+    }
+
+    private static RunReport.SceneInfo Describe(Scene scene) => new() { Name = scene.Name, BuildIndex = scene.BuildIndex };
+}

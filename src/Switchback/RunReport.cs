@@ -1,0 +1,62 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Switchback;
+
+/// <summary>What a run did, written by --report at exit.</summary>
+internal sealed class RunReport
+{
+    public SceneInfo? Scene { get; set; }
+
+    public SceneInfo? StartScene { get; set; }
+
+    public int Frames { get; set; }
+
+    public double GameTime { get; set; }
+
+    public double RealTime { get; set; }
+
+    public bool Headless { get; set; }
+
+    public int ExitCode { get; set; }
+
+    /// <summary>Every key read or written, with its value at exit (0 when absent).</summary>
+    public Dictionary<string, int> Prefs { get; set; } = [];
+
+    public Dictionary<string, int> LogCounts { get; set; } = [];
+
+    public ErrorInfo? UnhandledException { get; set; }
+
+    public sealed class SceneInfo
+    {
+        public string Name { get; set; } = "";
+
+        public int BuildIndex { get; set; }
+    }
+
+    public sealed class ErrorInfo
+    {
+        public string Type { get; set; } = "";
+
+        public string Message { get; set; } = "";
+
+        public string? StackTrace { get; set; }
+    }
+
+    public void Write(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var temp = path + ".tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(this, ReportJsonContext.Default.RunReport));
+        File.Move(temp, path, overwrite: true);
+    }
+}
+
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(RunReport))]
+internal sealed partial class ReportJsonContext : JsonSerializerContext;

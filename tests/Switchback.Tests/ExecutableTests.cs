@@ -1,0 +1,88 @@
+using System.Text.Json;
+
+namespace Switchback.Tests;
+
+public sealed class ExecutableTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("switchback-exe-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string PathOf(string name) => Path.Combine(_folder, name);
+
+    [Fact]
+    public void A_headless_run_plays_the_frames_and_reports_scene_time_prefs_and_log_counts()
+    {
+        var report = PathOf("report.json");
+        var (exit, _, error) = GameProcess.Run(["--headless", "--frames", "90", "--seed", "7", "--report", report, "--prefs", PathOf("prefs.json"), "--scene", "0"], removeDisplay: true);
+
+        Assert.True(exit == 0, error);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement;
+        Assert.Equal(0, root.GetProperty("scene").GetProperty("buildIndex").GetInt32());
+        Assert.False(string.IsNullOrEmpty(root.GetProperty("scene").GetProperty("name").GetString()));
+        Assert.Equal(90, root.GetProperty("frames").GetInt32());
+        Assert.Equal(1.5, root.GetProperty("gameTime").GetDouble(), 3);
+        Assert.True(root.GetProperty("headless").GetBoolean());
+        Assert.Equal(JsonValueKind.Object, root.GetProperty("prefs").ValueKind);
+        Assert.Equal(0, root.GetProperty("logCounts").GetProperty("error").GetInt32());
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("unhandledException").ValueKind);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--no-such-option")]
+    [InlineData("--headless", "--scene", "No Such Scene")]
+    [InlineData("--headless", "--scene", "999")]
+    [InlineData("--headless", "--screenshot", "shot.png")]
+    [InlineData("--width", "10")]
+    [InlineData("--screenshot", "shot.bmp")]
+    public void Bad_arguments_exit_with_2_and_say_what_is_wrong(params string[] args)
+    {
+        var (exit, output, error) = GameProcess.Run(args, removeDisplay: true);
+        Assert.Equal(2, exit);
+        Assert.Contains("switchback:", error);
+        Assert.DoesNotContain("Unhandled", error + output);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_exits_0()
+    {
+        var (exit, output, _) = GameProcess.Run(["--help"], removeDisplay: true);
+        Assert.Equal(0, exit);
+        foreach (var option in new[] { "--scene", "--headless", "--frames", "--screenshot", "--report", "--prefs", "--offline", "--seed", "--width", "--height", "--fullscreen", "--audio-out" })
+        {
+            Assert.Contains(option, output);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_a_windowed_run_explains_and_exits_1()
+    {
+        var (exit, _, error) = GameProcess.Run(["--frames", "5"], removeDisplay: true);
+        Assert.Equal(1, exit);
+        Assert.Contains("No display", error);
+        Assert.Contains("--headless", error);
+    }
+
+    [Fact]
+    public void The_window_draws_the_scene_and_the_screenshot_is_a_real_picture()
+    {
+        GameProcess.RequireWindow();
+        var shot = PathOf("shot.png");
+        var report = PathOf("window.json");
+        var (exit, _, error) = GameProcess.Run(["--frames", "120", "--screenshot", shot, "--report", report, "--prefs", PathOf("prefs.json")], window: true);
+
+        Assert.True(exit == 0, error);
+        var png = Png.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > 1000, $"only {png.DistinctColours()} colours");
+        Assert.True(png.CommonestShare() < 0.5, "one colour covers half the picture");
+
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(120, json.RootElement.GetProperty("frames").GetInt32());
+        Assert.False(json.RootElement.GetProperty("headless").GetBoolean());
+        Assert.Empty(Directory.EnumerateFiles(AppContext.BaseDirectory, "screenshot*.png"));
+    }
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace Switchback.Tests;
+
+/// <summary>Runs the built game executable as a player or a script would.</summary>
+internal static class GameProcess
+{
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Switchback.dll");
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+
+    /// <summary>Skips the calling test unless a window can open (a display, or xvfb-run to make one).</summary>
+    public static void RequireWindow()
+    {
+        if (!HasDisplay && XvfbRun is null)
+        {
+            Assert.Skip("Needs a display: neither DISPLAY nor xvfb-run is available on this machine.");
+        }
+    }
+
+    public static (int Exit, string Output, string Error) Run(IEnumerable<string> args, bool window = false, bool removeDisplay = false, int timeoutSeconds = 120)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var info = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+
+        if (window && !HasDisplay)
+        {
+            info.FileName = XvfbRun!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet })
+            {
+                info.ArgumentList.Add(a);
+            }
+        }
+        else
+        {
+            info.FileName = dotnet;
+        }
+
+        info.ArgumentList.Add(GameDll);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        if (removeDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+        }
+
+        // Keep the player's own progress out of test runs.
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "switchback-tests-data");
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not exit within {timeoutSeconds} s.");
+        }
+
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
