@@ -1,0 +1,330 @@
+using Switchback.Engine;
+
+namespace Switchback.Game.Spline;
+
+public partial class SplineFormer
+{
+    /// <summary>What the lofting needs per spline position, shared by every vertex at that position.</summary>
+    private struct LoftFrame
+    {
+        public Vec3 Pa;
+        public Vec3 Curve;
+        public RotationMatrix Q;
+        public RotationMatrix R;
+        public Vec3 Fallback;
+
+        /// <summary>+1 sets the steep-climb flip state, −1 clears it, 0 leaves it.</summary>
+        public sbyte Flip;
+    }
+
+    /// <summary>Per source mesh and rebuild: each vertex's cross-section offset and its spline fraction.</summary>
+    private sealed class SourcePrep
+    {
+        public ManagedMesh? Source;
+        public float[] UniqueA = Array.Empty<float>();
+        public int UniqueCount;
+        public int[] VertexUnique = Array.Empty<int>();
+        public Vec3[] Offsets = Array.Empty<Vec3>();
+    }
+
+    /// <summary>An axis-aligned box grown point by point; non-finite points are left out.</summary>
+    private struct Box
+    {
+        public Vec3 Min;
+        public Vec3 Max;
+        public bool HasPoints;
+
+        public static Box Empty => default;
+
+        public void Add(Vec3 v)
+        {
+            if (!SplineMath.IsFinite(v))
+            {
+                return;
+            }
+
+            if (!HasPoints)
+            {
+                Min = v;
+                Max = v;
+                HasPoints = true;
+                return;
+            }
+
+            Min = new Vec3(MathF.Min(Min.X, v.X), MathF.Min(Min.Y, v.Y), MathF.Min(Min.Z, v.Z));
+            Max = new Vec3(MathF.Max(Max.X, v.X), MathF.Max(Max.Y, v.Y), MathF.Max(Max.Z, v.Z));
+        }
+
+        /// <summary>Whether v lies within margin of the box on every axis (false for NaN).</summary>
+        public readonly bool Near(Vec3 v, float margin) =>
+            HasPoints
+            && v.X >= Min.X - margin && v.X <= Max.X + margin
+            && v.Y >= Min.Y - margin && v.Y <= Max.Y + margin
+            && v.Z >= Min.Z - margin && v.Z <= Max.Z + margin;
+    }
+
+    /// <summary>The rebuild's reusable working memory and its per-pass tables.</summary>
+    private sealed class LoftBuffers
+    {
+        private readonly SourcePrep[] _preps = { new(), new(), new() };
+        private readonly Dictionary<uint, int> _uniqueIndex = new();
+        private readonly Quat[] _inverseLook = new Quat[3];
+        private readonly bool[] _inverseLookReady = new bool[3];
+        private LoftFrame[] _frames = Array.Empty<LoftFrame>();
+        private int[] _candidates = Array.Empty<int>();
+        private Vec2[] _zeroUv = Array.Empty<Vec2>();
+        private int _prepCount;
+
+        // The chain as the node lookup walks it: from the start node along right neighbours.
+        private int[] _walkNumber = Array.Empty<int>();
+        private float[] _walkDistance = Array.Empty<float>();
+        private float[] _walkNext = Array.Empty<float>();
+        private int _walkLength;
+        private bool _walkSorted;
+        private int _lastIndex;
+
+        public Vec3 S;
+
+        /// <summary>Fixes the loft axis and snapshots the chain for the node lookups of one group rebuild.</summary>
+        public void BeginPass(SplineFormer former, Vec3 s)
+        {
+            S = s;
+            _prepCount = 0;
+            Array.Clear(_inverseLookReady);
+            BuildWalk(former);
+        }
+
+        /// <summary>
+        /// The node lookup of <see cref="GetNodeT"/> on the snapshot: the first node whose right
+        /// neighbour lies strictly beyond the target wins, found by binary search when the
+        /// distances never decrease and by the same walk otherwise.
+        /// </summary>
+        public float NodeT(float target, out int index)
+        {
+            var last = _walkLength - 1;
+            var found = -1;
+            if (_walkSorted)
+            {
+                // First i in [0, last) with target < distance[i + 1]; NaN targets match nothing.
+                int lo = 0, hi = last;
+                while (lo < hi)
+                {
+                    var mid = (lo + hi) >>> 1;
+                    if (target < _walkDistance[mid + 1])
+                    {
+                        hi = mid;
+                    }
+                    else
+                    {
+                        lo = mid + 1;
+                    }
+                }
+
+                if (lo < last && target < _walkDistance[lo + 1])
+                {
+                    found = lo;
+                }
+            }
+            else
+            {
+                for (var i = 0; i < last; i++)
+                {
+                    if (target < _walkDistance[i + 1])
+                    {
+                        found = i;
+                        break;
+                    }
+                }
+            }
+
+            if (found < 0)
+            {
+                index = _lastIndex;
+                return 1f;
+            }
+
+            index = _walkNumber[found];
+            return (target - _walkDistance[found]) / _walkNext[found];
+        }
+
+        public Quat InverseLook(Vec3 up)
+        {
+            var slot = up.X < 0f ? 1 : up.X > 0f ? 2 : 0;
+            if (!_inverseLookReady[slot])
+            {
+                _inverseLook[slot] = Quat.Inverse(SplineMath.Look(S, up));
+                _inverseLookReady[slot] = true;
+            }
+
+            return _inverseLook[slot];
+        }
+
+        public LoftFrame[] Frames(int count)
+        {
+            if (_frames.Length < count)
+            {
+                _frames = new LoftFrame[Math.Max(count, _frames.Length * 2)];
+            }
+
+            return _frames;
+        }
+
+        public int[] Candidates(int count)
+        {
+            if (_candidates.Length < count)
+            {
+                _candidates = new int[Math.Max(count, _candidates.Length * 2)];
+            }
+
+            return _candidates;
+        }
+
+        public Vec2[] ZeroUv(int count)
+        {
+            if (_zeroUv.Length != count)
+            {
+                _zeroUv = new Vec2[count];
+            }
+
+            return _zeroUv;
+        }
+
+        /// <summary>Whether the sources this group lofts disagree on carrying texture coordinates.</summary>
+        public bool UvDisagrees(LoftingGroup group, int n)
+        {
+            var with = false;
+            var without = false;
+            Note(group.mSegmentMesh, ref with, ref without);
+            if (n >= 2)
+            {
+                Note(group.mStartPiece, ref with, ref without);
+            }
+
+            Note(group.mEndPiece, ref with, ref without);
+            return with && without;
+
+            static void Note(ManagedMesh? mesh, ref bool with, ref bool without)
+            {
+                if (mesh == null)
+                {
+                    return;
+                }
+
+                if (mesh.uv != null && mesh.uv.Length == mesh.vertexCount)
+                {
+                    with = true;
+                }
+                else
+                {
+                    without = true;
+                }
+            }
+        }
+
+        /// <summary>Offsets and spline fractions of a source's vertices, computed once per group rebuild.</summary>
+        public SourcePrep Prepare(ManagedMesh source, Vec3 s, Vec3 scale)
+        {
+            for (var i = 0; i < _prepCount; i++)
+            {
+                if (ReferenceEquals(_preps[i].Source, source))
+                {
+                    return _preps[i];
+                }
+            }
+
+            var prep = _preps[_prepCount++];
+            prep.Source = source;
+
+            var center = source.bounds.Center;
+            var extents = source.bounds.Extents;
+            var pc = SplineMath.Proj(center, s);
+            var m0 = pc - extents.Mul(s);
+            var m1 = pc + extents.Mul(s);
+            var length = (m1 - m0).Magnitude;
+
+            var count = source.vertexCount;
+            if (prep.VertexUnique.Length < count)
+            {
+                prep.VertexUnique = new int[count];
+                prep.Offsets = new Vec3[count];
+                prep.UniqueA = new float[count];
+            }
+
+            _uniqueIndex.Clear();
+            var unique = 0;
+            var vertices = source.vertices!;
+            for (var j = 0; j < count; j++)
+            {
+                var w = vertices[j] - m0;
+                var p = SplineMath.Proj(w, s);
+                var a = length == 0f ? 0f : MathF.Min(p.Magnitude / length, 1f);
+                prep.Offsets[j] = (w - p).Mul(scale);
+
+                var bits = BitConverter.SingleToUInt32Bits(a);
+                if (!_uniqueIndex.TryGetValue(bits, out var u))
+                {
+                    u = unique++;
+                    _uniqueIndex.Add(bits, u);
+                    prep.UniqueA[u] = a;
+                }
+
+                prep.VertexUnique[j] = u;
+            }
+
+            prep.UniqueCount = unique;
+            return prep;
+        }
+
+        private void Record(SplineNode node)
+        {
+            _walkNumber[_walkLength] = node.Number;
+            _walkDistance[_walkLength] = node.DistanceFromStart;
+            _walkNext[_walkLength] = node.DistanceToNext;
+            _walkLength++;
+        }
+
+        private void BuildWalk(SplineFormer former)
+        {
+            var capacity = former.Nodes.Count + 1;
+            if (_walkNumber.Length < capacity)
+            {
+                _walkNumber = new int[capacity];
+                _walkDistance = new float[capacity];
+                _walkNext = new float[capacity];
+            }
+
+            _walkLength = 0;
+            _lastIndex = former.Nodes.Count - 1;
+            var node = former._startNode;
+            if (node != null)
+            {
+                Record(node);
+            }
+
+            // Bounded like GetNodeT: at most one comparison per listed node.
+            var steps = former.Nodes.Count;
+            while (node != null && steps-- > 0)
+            {
+                var right = node.RightNeighbor;
+                if (right == null)
+                {
+                    break;
+                }
+
+                Record(right);
+                node = right;
+            }
+
+            _walkSorted = true;
+            for (var i = 1; i < _walkLength; i++)
+            {
+                var d = _walkDistance[i];
+                if (float.IsNaN(d) || (i > 1 && d < _walkDistance[i - 1]))
+                {
+                    _walkSorted = false;
+                    break;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,531 @@
+using System.Globalization;
+using Switchback.Engine;
+using Switchback.Engine.Rendering;
+
+namespace Switchback.Game.Spline;
+
+public partial class SplineFormer
+{
+    private static Mesh? _dummyBox;
+    private static readonly object DummyBoxLock = new();
+
+    // Working buffers of the rebuild, kept so that passes after the first make no garbage.
+    private LoftBuffers? _loft;
+
+    /// <summary>A unit cube centred on the origin, four vertices per face; built once and shared.</summary>
+    public static Mesh DummyBox
+    {
+        get
+        {
+            lock (DummyBoxLock)
+            {
+                return _dummyBox ??= BuildDummyBox();
+            }
+        }
+    }
+
+    private static Mesh BuildDummyBox()
+    {
+        const float h = 0.5f;
+        var mesh = new Mesh { Name = "DummyBox" };
+        mesh.Clear();
+        var vertices = new Vec3[]
+        {
+            new(-h, -h, h), new(h, -h, h), new(h, -h, -h), new(-h, -h, -h),
+            new(-h, h, -h), new(-h, h, h), new(-h, -h, h), new(-h, -h, -h),
+            new(-h, h, h), new(h, h, h), new(h, -h, h), new(-h, -h, h),
+            new(h, h, -h), new(-h, h, -h), new(-h, -h, -h), new(h, -h, -h),
+            new(h, h, h), new(h, h, -h), new(h, -h, -h), new(h, -h, h),
+            new(-h, h, -h), new(h, h, -h), new(h, h, h), new(-h, h, h),
+        };
+        var faceNormals = new Vec3[]
+        {
+            new(0f, -1f, 0f), new(-1f, 0f, 0f), new(0f, 0f, 1f), new(0f, 0f, -1f), new(1f, 0f, 0f), new(0f, 1f, 0f),
+        };
+        var normals = new Vec3[24];
+        var tangents = new Vec4[24];
+        var uv = new Vec2[24];
+        var triangles = new int[36];
+        for (var face = 0; face < 6; face++)
+        {
+            var b = face * 4;
+            for (var i = 0; i < 4; i++)
+            {
+                normals[b + i] = faceNormals[face];
+            }
+
+            // Lofting turns tangents by default, so the cube carries them too: along each face's
+            // u direction (u falls from its first vertex to its second).
+            var u = vertices[b] - vertices[b + 1];
+            for (var i = 0; i < 4; i++)
+            {
+                tangents[b + i] = new Vec4(u.X, u.Y, u.Z, 1f);
+            }
+
+            uv[b] = new Vec2(1f, 1f);
+            uv[b + 1] = new Vec2(0f, 1f);
+            uv[b + 2] = new Vec2(0f, 0f);
+            uv[b + 3] = new Vec2(1f, 0f);
+
+            var t = face * 6;
+            triangles[t] = b + 3;
+            triangles[t + 1] = b + 1;
+            triangles[t + 2] = b;
+            triangles[t + 3] = b + 3;
+            triangles[t + 4] = b + 2;
+            triangles[t + 5] = b + 1;
+        }
+
+        mesh.SetVertices(vertices);
+        mesh.SetNormals(normals);
+        mesh.SetTangents(tangents);
+        mesh.SetUv(uv);
+        mesh.SetTriangles(triangles);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>
+    /// Bends the group's segment mesh along the spline, once per active segment over the group
+    /// interval, post-processes the lofted segments and writes them into the result mesh.
+    /// </summary>
+    internal void RebuildMesh(LoftingGroup group)
+    {
+        if (group == null || !group.IsValid)
+        {
+            throw new ArgumentException("SegmentMesh and MeshFilter can't be null");
+        }
+
+        var segments = group.ResultSegments;
+        var resultMesh = group.ResultMesh;
+        var n = group.ActiveSegmentsNumber;
+        if (segments == null || resultMesh == null || group.mSegmentMesh == null || segments.Length != n)
+        {
+            throw new ArgumentException("SegmentMesh and MeshFilter can't be null");
+        }
+
+        // Without a node segment there is nothing to loft along (validation keeps two nodes).
+        if (Nodes.Count < 2)
+        {
+            return;
+        }
+
+        var buffers = _loft ??= new LoftBuffers();
+        if (!CheckSources(group, n))
+        {
+            return;
+        }
+
+        LoftDirection = SplineMath.Unit(LoftDirection);
+        var s = LoftDirection;
+
+        if (n >= 1)
+        {
+            var step = (group.EndPosition - group.StartPosition) / n;
+            buffers.BeginPass(this, s);
+            var padUv = buffers.UvDisagrees(group, n);
+            for (var k = 0; k < n; k++)
+            {
+                var source = group.mSegmentMesh;
+                if (k == 0 && group.mStartPiece != null)
+                {
+                    source = group.mStartPiece;
+                }
+
+                if (k == n - 1 && group.mEndPiece != null)
+                {
+                    source = group.mEndPiece;
+                }
+
+                LoftSegment(group, buffers, buffers.Prepare(source, s, SegmentScale), source, segments[k], k, step, padUv);
+            }
+        }
+
+        PostProcess(group, segments);
+        var combined = group._combined ??= new ManagedMesh();
+        ManagedMesh.CombineInto(combined, segments);
+        WriteMesh(resultMesh, combined);
+
+        resultMesh.HideFlags = HideFlags.DontSave | HideFlags.DontUnload;
+        group.ResultMesh = resultMesh;
+        if (group.MeshFilter != null)
+        {
+            group.MeshFilter.SharedMesh = null;
+            group.MeshFilter.SharedMesh = resultMesh;
+        }
+    }
+
+    private void LoftSegment(
+        LoftingGroup group,
+        LoftBuffers buffers,
+        SourcePrep prep,
+        ManagedMesh source,
+        ManagedMesh segment,
+        int k,
+        float step,
+        bool padUv)
+    {
+        var vertexCount = source.vertexCount;
+        var vertices = Reuse(segment.vertices, vertexCount);
+        var normals = Reuse(segment.normals, vertexCount);
+        var tangents = Reuse(segment.tangents, vertexCount);
+        segment.Clear();
+
+        var flipAngle = RollerCoasterFix && _flipNext ? 180f : 0f;
+        var frames = buffers.Frames(prep.UniqueCount);
+        for (var u = 0; u < prep.UniqueCount; u++)
+        {
+            var fullT = step * prep.UniqueA[u] + (step * k + group.StartPosition);
+            frames[u] = ComputeFrame(buffers, fullT, k, flipAngle);
+        }
+
+        var sourceNormals = source.normals!;
+        var sourceTangents = source.tangents!;
+        var processNormals = group.ProcessOriginNormals;
+        var processTangents = group.ProcessOriginTangents;
+        var offsets = prep.Offsets;
+        var frameOf = prep.VertexUnique;
+        for (var j = 0; j < vertexCount; j++)
+        {
+            ref readonly var frame = ref frames[frameOf[j]];
+            if (frame.Flip != 0)
+            {
+                _flipNext = frame.Flip > 0;
+            }
+
+            var position = frame.Pa + frame.R.Apply(frame.Q.Apply(offsets[j])) + frame.Curve;
+            vertices[j] = SplineMath.IsFinite(position) ? position : frame.Fallback;
+
+            if (processNormals)
+            {
+                var normal = frame.R.Apply(frame.Q.Apply(sourceNormals[j]));
+                normals[j] = SplineMath.IsFinite(normal) ? normal : Vec3.Zero;
+            }
+            else
+            {
+                normals[j] = Vec3.Zero;
+            }
+
+            if (processTangents)
+            {
+                var g = sourceTangents[j];
+                var turned = frame.R.Apply(frame.Q.Apply(new Vec3(g.X, g.Y, g.Z)));
+                tangents[j] = SplineMath.IsFinite(turned) ? new Vec4(turned.X, turned.Y, turned.Z, 0f) : default;
+            }
+            else
+            {
+                tangents[j] = default;
+            }
+        }
+
+        segment.vertices = vertices;
+        segment.triangles = source.triangles;
+        segment.uv = padUv && (source.uv == null || source.uv.Length != vertexCount)
+            ? buffers.ZeroUv(vertexCount)
+            : source.uv;
+        segment.normals = normals;
+        segment.tangents = tangents;
+    }
+
+    /// <summary>
+    /// Everything about one lofted vertex that depends only on its spline position: the node
+    /// segment, the curve point and the two rotations.
+    /// </summary>
+    private LoftFrame ComputeFrame(LoftBuffers buffers, float fullT, int k, float flipAngle)
+    {
+        var t = buffers.NodeT(_splineLength * fullT, out var index);
+        var count = Nodes.Count;
+        ResolveSegment(index, count, out var ia, out var ib);
+        var a = Nodes[ia];
+        var b = Nodes[ib];
+        var pa = a.LocalPosition;
+        var pb = b.LocalPosition;
+        var c = pb - pa;
+
+        var up = SplineMath.Up;
+        var x = 0f;
+        sbyte flip = 0;
+        if (ia >= 1 && k != 0 && RollerCoasterFix)
+        {
+            var h = Vec3.Dot(c, SplineMath.Up);
+            if (h > 0.5f)
+            {
+                up = SplineMath.NegativeX;
+                x = -90f * MathF.Abs(Vec3.Dot(buffers.S, SplineMath.NegativeX));
+                flip = 1;
+            }
+            else
+            {
+                x = flipAngle;
+                if (h < -0.5f)
+                {
+                    up = SplineMath.PositiveX;
+                    x = 90f * MathF.Abs(Vec3.Dot(buffers.S, SplineMath.NegativeX));
+                    flip = -1;
+                }
+            }
+        }
+
+        Vec3 f;
+        if (Loop || (ia >= 1 && ia + 2 < count))
+        {
+            var smooth = QuadraticSmooth ? t * t : t;
+            f = SplineMath.Slerp(SplineMath.Unit(a.RightP - pa), SplineMath.Unit(b.RightP - pb), smooth);
+        }
+        else
+        {
+            f = SplineMath.Unit(c);
+        }
+
+        var roll = LoftAngle + SplineMath.Lerp(a.AdditionalLoftAngle, b.AdditionalLoftAngle, SplineMath.Clamp01(t));
+        var q = SplineMath.Look(f, up) * buffers.InverseLook(up);
+        var r = SplineMath.AxisRotation(x + roll, f);
+        var curve = VellowayVector3Extensions.Bezier(Vec3.Zero, a.RightP - pa, b.LeftP - pa, c, t);
+
+        return new LoftFrame
+        {
+            Pa = pa,
+            Curve = curve,
+            Q = new RotationMatrix(q),
+            R = new RotationMatrix(r),
+            Flip = flip,
+            Fallback = SplineMath.IsFinite(pa) ? pa : Vec3.Zero,
+        };
+    }
+
+    private void PostProcess(LoftingGroup group, ManagedMesh[] segments)
+    {
+        var blend = group.SmoothNormals || group.Weld;
+        for (var i = 0; i < segments.Length; i++)
+        {
+            if (group.RecalculateNormals)
+            {
+                segments[i].RecalculateNormals();
+            }
+
+            if (i > 0 && blend)
+            {
+                WeldAndSmooth(group, segments[i - 1], segments[i]);
+            }
+
+            if (i == 0 && Loop && blend)
+            {
+                WeldAndSmooth(group, segments[^1], segments[0]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Snaps the vertices of <paramref name="meshB"/> that lie within the welding distance of a
+    /// vertex of <paramref name="meshA"/> onto it, and blends the normals of such pairs.
+    /// Pairs are visited in the order of an all-pairs scan (A's vertices outside, B's inside);
+    /// only pairs that cannot match are skipped, so every match and its order are kept.
+    /// </summary>
+    internal void WeldAndSmooth(LoftingGroup group, ManagedMesh meshA, ManagedMesh meshB)
+    {
+        var limit = group.WeldingDistance * group.WeldingDistance;
+        var a = meshA.vertices;
+        var b = meshB.vertices;
+        // A squared distance is never below zero, and never below NaN.
+        if (!(limit > 0f) || a == null || b == null || a.Length == 0 || b.Length == 0)
+        {
+            return;
+        }
+
+        var buffers = _loft ??= new LoftBuffers();
+        var margin = 2f * MathF.Sqrt(limit);
+        if (!float.IsFinite(margin))
+        {
+            margin = float.PositiveInfinity;
+        }
+
+        // B vertices farther than the distance from A's box can never match and never move.
+        var boxA = Box.Empty;
+        for (var i = 0; i < a.Length; i++)
+        {
+            boxA.Add(a[i]);
+        }
+
+        if (!boxA.HasPoints)
+        {
+            return;
+        }
+
+        var candidates = buffers.Candidates(b.Length);
+        var candidateCount = 0;
+        var boxB = Box.Empty;
+        for (var j = 0; j < b.Length; j++)
+        {
+            if (boxA.Near(b[j], margin))
+            {
+                candidates[candidateCount++] = j;
+                boxB.Add(b[j]);
+            }
+        }
+
+        if (candidateCount == 0)
+        {
+            return;
+        }
+
+        var weld = group.Weld;
+        var smooth = group.SmoothNormals;
+        var normalsA = meshA.normals;
+        var normalsB = meshB.normals;
+        for (var i = 0; i < a.Length; i++)
+        {
+            var ai = a[i];
+            if (!boxB.Near(ai, margin))
+            {
+                continue;
+            }
+
+            var matched = false;
+            for (var c = 0; c < candidateCount; c++)
+            {
+                var j = candidates[c];
+                if (!((ai - b[j]).SqrMagnitude < limit))
+                {
+                    continue;
+                }
+
+                matched = true;
+                if (weld)
+                {
+                    b[j] = ai;
+                }
+
+                if (smooth && normalsA != null && normalsB != null)
+                {
+                    var p = normalsA[i];
+                    var q = normalsB[j];
+                    if (Vec3.Dot(p, q) > 0f)
+                    {
+                        var half = SplineMath.Slerp(p, q, 0.5f);
+                        normalsA[i] = half;
+                        normalsB[j] = half;
+                    }
+                }
+            }
+
+            // A welded B vertex now sits on A's vertex; keep the box around every B position.
+            if (weld && matched)
+            {
+                boxB.Add(ai);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Empties the engine mesh and fills it from the combination. Arrays of unchanged length are
+    /// overwritten in place rather than dropped and made again, which leaves the same mesh.
+    /// </summary>
+    private static void WriteMesh(Mesh mesh, ManagedMesh combined)
+    {
+        if (mesh.Colors.Length != 0)
+        {
+            mesh.Colors = [];
+        }
+
+        mesh.SetVertices(combined.vertices);
+        mesh.SetTriangles(combined.triangles);
+        mesh.SetUv(combined.uv);
+        mesh.SetNormals(combined.normals);
+        mesh.SetTangents(combined.tangents);
+        mesh.RecalculateBounds();
+    }
+
+    /// <summary>
+    /// Checks, before anything is lofted, that every source mesh the group will use carries what
+    /// the group's options read, so a bad mesh skips its group instead of failing halfway.
+    /// </summary>
+    internal bool CheckSources(LoftingGroup group, int n)
+    {
+        string? problem = null;
+        if (n >= 1)
+        {
+            problem = SourceProblem(group, group.mSegmentMesh!, "segment mesh", group.SegmentMesh);
+            if (problem == null && n >= 2 && group.mStartPiece != null)
+            {
+                problem = SourceProblem(group, group.mStartPiece, "start piece", group.StartPiece);
+            }
+
+            if (problem == null && group.mEndPiece != null)
+            {
+                problem = SourceProblem(group, group.mEndPiece, "end piece", group.EndPiece);
+            }
+        }
+
+        if (problem == null)
+        {
+            group._skipReason = null;
+            return true;
+        }
+
+        // Logged once per distinct reason, so a road rebuilt every frame does not flood the log.
+        if (problem != group._skipReason)
+        {
+            group._skipReason = problem;
+            var index = LoftingGroups?.IndexOf(group) ?? -1;
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Lofting group {0} skipped: {1}", index, problem));
+        }
+
+        return false;
+    }
+
+    private static string? SourceProblem(LoftingGroup group, ManagedMesh mesh, string role, Mesh? source)
+    {
+        var problem = FindSourceProblem(group, mesh);
+        if (problem == null)
+        {
+            return null;
+        }
+
+        var name = string.IsNullOrEmpty(source?.Name) ? role : role + " \"" + source!.Name + "\"";
+        return string.Format(CultureInfo.InvariantCulture, problem, name, mesh.normals?.Length ?? 0, mesh.tangents?.Length ?? 0, mesh.vertexCount);
+    }
+
+    /// <summary>A format ({0} name, {1} normals, {2} tangents, {3} vertices) naming what the mesh lacks, or none.</summary>
+    private static string? FindSourceProblem(LoftingGroup group, ManagedMesh mesh)
+    {
+        var vertexCount = mesh.vertexCount;
+        if ((mesh.vertices?.Length ?? 0) < vertexCount)
+        {
+            return "the {0} has fewer positions than vertices";
+        }
+
+        var normals = mesh.normals?.Length ?? 0;
+        if (group.ProcessOriginNormals && normals < vertexCount)
+        {
+            return "the {0} has {1} normals for {3} vertices";
+        }
+
+        var tangents = mesh.tangents?.Length ?? 0;
+        if (group.ProcessOriginTangents && tangents < vertexCount)
+        {
+            return "the {0} has {2} tangents for {3} vertices";
+        }
+
+        var triangles = mesh.triangles;
+        if (triangles != null)
+        {
+            if (triangles.Length % 3 != 0)
+            {
+                return "the {0} has an incomplete triangle";
+            }
+
+            foreach (var index in triangles)
+            {
+                if ((uint)index >= (uint)vertexCount)
+                {
+                    return "the {0} has a triangle index out of range";
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static T[] Reuse<T>(T[]? array, int length) =>
+        array != null && array.Length == length ? array : length == 0 ? Array.Empty<T>() : new T[length];
+}
