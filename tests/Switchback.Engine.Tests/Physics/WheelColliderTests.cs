@@ -1,0 +1,312 @@
+using Switchback.Engine.Physics;
+
+namespace Switchback.Engine.Tests.Physics;
+
+public class WheelColliderTests
+{
+    private const float Slope3Percent = 1.7184f;
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0f, false)]
+    [InlineData(Slope3Percent, true)]
+    [InlineData(Slope3Percent, false)]
+    public void A_parked_car_rests_without_creep_on_flat_ground_and_on_a_3_percent_slope(float slope, bool allowSleep)
+    {
+        using var host = PhysicsScene.NewHost();
+        host.World().AllowSleep = allowSleep;
+        PhysicsScene.Floor(slopeDegrees: slope);
+        var (car, driver, wheels) = PhysicsScene.Car(new Vec3(0f, VehicleRig.RestHeight + 0.05f, 0f));
+        car.Transform.Rotation = Quat.Euler(slope, 0f, 0f);
+        driver.Brake = 0f; // the rig holds its wheels while idle
+
+        host.RunSteps(250);
+        var settled = car.Transform.Position;
+        host.RunSteps(500);
+
+        Assert.True(car.Velocity.Magnitude < 0.001f, $"speed {car.Velocity.Magnitude * 1000f} mm/s");
+        Assert.True((car.Transform.Position - settled).Magnitude < 0.001f, "no creep over 10 s");
+        Assert.All(wheels, w => Assert.True(w.IsGrounded));
+        Assert.Equal(VehicleRig.RestHeight, car.Transform.Position.Y - (car.Transform.Position.Z * MathF.Tan(slope * Mathx.Deg2Rad)), 0.03f);
+    }
+
+    [Fact]
+    public void Without_brakes_a_car_on_a_slope_rolls_downhill()
+    {
+        using var host = PhysicsScene.NewHost();
+        PhysicsScene.Floor(slopeDegrees: Slope3Percent);
+        var (car, driver, wheels) = PhysicsScene.Car(new Vec3(0f, VehicleRig.RestHeight + 0.05f, 0f));
+        car.Transform.Rotation = Quat.Euler(Slope3Percent, 0f, 0f);
+        driver.HoldWhenIdle = false;
+
+        host.RunSteps(500);
+
+        // The floor rises towards -z (positive pitch tips +z down): the car rolls forward.
+        Assert.True(car.Transform.Position.Z > 1f, $"z {car.Transform.Position.Z}");
+        Assert.True(wheels[0].Rpm > 0f);
+    }
+
+    [Fact]
+    public void Throttle_accelerates_the_car_along_its_heading_with_the_wheels_rolling()
+    {
+        using var host = PhysicsScene.NewHost();
+        PhysicsScene.Floor(1000f);
+        var (car, driver, wheels) = PhysicsScene.Car(new Vec3(0f, VehicleRig.RestHeight, 0f), yawDegrees: 90f);
+        host.RunSteps(25);
+
+        driver.Throttle = 1f;
+        host.RunSteps(150);
+
+        var v = car.Velocity;
+        Assert.InRange(v.X, 8f, 30f);
+        Assert.True(MathF.Abs(v.Z) < 0.2f, "straight along +x");
+        var rollingRpm = v.X / (2f * MathF.PI * VehicleRig.WheelRadius) * 60f;
+        Assert.All(wheels, w => Assert.Equal(rollingRpm, w.Rpm, rollingRpm * 0.05f));
+        Assert.All(wheels, w => Assert.True(w.GetGroundHit(out var hit) && hit.Force > 1000f));
+    }
+
+    [Fact]
+    public void Locked_brakes_stop_the_car_in_the_distance_its_tyre_curve_allows()
+    {
+        using var host = PhysicsScene.NewHost();
+        PhysicsScene.Floor(1000f);
+        var (car, driver, wheels) = PhysicsScene.Car(new Vec3(0f, VehicleRig.RestHeight, -300f));
+
+        // Light wheels lock at once, so the tyres slide at the car's speed all the way
+        // (and a gentle throttle keeps them from spinning up on the way to speed).
+        foreach (var w in wheels)
+        {
+            w.Mass = 20f;
+        }
+
+        driver.MaxMotorTorque = 400f;
+
+        host.RunSteps(25);
+        driver.Throttle = 1f;
+        host.RunUntil(() => car.Velocity.Z >= 20f, 30f, PhysicsScene.Step);
+        Assert.All(wheels, w => Assert.True(w.GetGroundHit(out var rolling) && MathF.Abs(rolling.ForwardSlip) < 0.5f));
+        driver.Throttle = 0f;
+        driver.Brake = 1f;
+        host.RunSteps(1);
+        var v0 = car.Velocity.Z;
+        var z0 = car.Transform.Position.Z;
+        host.RunSteps(10);
+        Assert.All(wheels, w => Assert.Equal(0f, w.Rpm, 0.5f));
+
+        host.RunUntil(() => car.Velocity.Magnitude < 0.01f, 10f, PhysicsScene.Step);
+        var distance = car.Transform.Position.Z - z0;
+
+        // Deceleration g * grip(v) with the slide speed v; the distance is the integral of v dv / a(v).
+        var curve = wheels[0].ForwardFriction;
+        var expected = 0.0;
+        const int Slices = 2000;
+        for (var i = 0; i < Slices; i++)
+        {
+            var v = v0 * (i + 0.5f) / Slices;
+            expected += v * (v0 / Slices) / (9.81f * curve.Evaluate(v));
+        }
+
+        Assert.Equal((float)expected, distance, (float)expected * 0.08f);
+    }
+
+    [Fact]
+    public void Heavy_wheels_take_time_to_lock_and_stop_the_car_sooner_than_sliding_tyres()
+    {
+        using var host = PhysicsScene.NewHost();
+        PhysicsScene.Floor(1000f);
+        var (car, driver, wheels) = PhysicsScene.Car(new Vec3(0f, VehicleRig.RestHeight, -300f));
+        host.RunSteps(25);
+        driver.Throttle = 1f;
+        host.RunUntil(() => car.Velocity.Z >= 20f, 20f, PhysicsScene.Step);
+        driver.Throttle = 0f;
+        driver.Brake = 1f;
+        var z0 = car.Transform.Position.Z;
+        host.RunSteps(5);
+        Assert.All(wheels, w => Assert.True(w.Rpm > 100f, "still turning just after the brakes go on"));
+
+        host.RunUntil(() => car.Velocity.Magnitude < 0.01f, 10f, PhysicsScene.Step);
+
+        // Between full grip (a = 1.33 g) and a locked slide.
+        var distance = car.Transform.Position.Z - z0;
+        Assert.InRange(distance, (20f * 20f) / (2f * 9.81f * VehicleRig.DrivingStiffness) * 0.95f, 24f);
+    }
+
+    [Fact]
+    public void Steering_right_at_low_speed_turns_on_the_circle_the_wheelbase_gives()
+    {
+        using var host = PhysicsScene.NewHost();
+        PhysicsScene.Floor(1000f);
+        var (car, driver, _) = PhysicsScene.Car(new Vec3(0f, VehicleRig.RestHeight, 0f));
+        driver.MaxMotorTorque = 300f;
+        driver.Steer = 0.6f;
+        driver.Throttle = 1f;
+        host.RunUntil(() => car.Velocity.Magnitude > 4f, 10f, PhysicsScene.Step);
+        driver.Throttle = 0.15f;
+        host.RunSteps(50);
+
+        var speed = car.Velocity.Magnitude;
+        var yawRate = car.AngularVelocity.Y;
+        var radius = speed / yawRate;
+        var steer = 0.6f * driver.MaxSteerAngle * Mathx.Deg2Rad;
+        var kinematic = (2f * VehicleRig.HalfBase) / MathF.Tan(steer);
+
+        Assert.True(yawRate > 0f, "a right turn turns clockwise seen from above");
+        Assert.Equal(kinematic, radius, kinematic * 0.2f);
+        Assert.True(car.Transform.Position.X > 0f, "heading +z, a right turn goes towards +x");
+    }
+
+    [Fact]
+    public void Full_lock_at_speed_breaks_the_tyres_loose_and_the_slide_shows_as_sideways_slip()
+    {
+        using var host = PhysicsScene.NewHost();
+        PhysicsScene.Floor(1000f);
+        var (car, driver, wheels) = PhysicsScene.Car(new Vec3(0f, VehicleRig.RestHeight, 0f));
+        driver.Throttle = 1f;
+        host.RunUntil(() => car.Velocity.Magnitude > 18f, 20f, PhysicsScene.Step);
+        driver.Steer = 1f;
+        var maxSlip = 0f;
+        for (var i = 0; i < 50; i++)
+        {
+            host.RunSteps(1);
+            if (wheels[0].GetGroundHit(out var hit))
+            {
+                maxSlip = MathF.Max(maxSlip, MathF.Abs(hit.SidewaysSlip));
+            }
+        }
+
+        Assert.True(maxSlip > 0.6f, $"sideways slip {maxSlip}");
+        Assert.True(car.AngularVelocity.Y > 0.3f);
+        Assert.True(float.IsFinite(car.Transform.Position.X));
+    }
+
+    [Fact]
+    public void A_car_dropped_from_2_m_lands_settles_on_its_wheels_and_stays_finite()
+    {
+        using var host = PhysicsScene.NewHost();
+        PhysicsScene.Floor();
+        var (car, _, wheels) = PhysicsScene.Car(new Vec3(0f, VehicleRig.RestHeight + 2f, 0f));
+
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 200; i++)
+        {
+            host.RunSteps(1);
+            var p = car.Transform.Position;
+            Assert.True(float.IsFinite(p.X + p.Y + p.Z));
+            lowest = MathF.Min(lowest, p.Y);
+        }
+
+        Assert.True(lowest > VehicleRig.RestHeight - VehicleRig.Travel - 0.05f, $"bottomed out at {lowest}");
+        Assert.Equal(VehicleRig.RestHeight, car.Transform.Position.Y, 0.02f);
+        Assert.True(car.Velocity.Magnitude < 0.01f);
+        Assert.True(Quat.Angle(Quat.Identity, car.Transform.Rotation) < 1f, "lands level");
+        Assert.All(wheels, w => Assert.True(w.IsGrounded));
+    }
+
+    [Fact]
+    public void A_parked_car_holds_across_a_banked_road()
+    {
+        using var host = PhysicsScene.NewHost();
+        var floor = PhysicsScene.Floor();
+        floor.Transform.Rotation = Quat.Euler(0f, 0f, 10f);
+        var (car, _, _) = PhysicsScene.Car(new Vec3(0f, VehicleRig.RestHeight + 0.1f, 0f));
+        car.Transform.Rotation = Quat.Euler(0f, 0f, 10f);
+        host.World().AllowSleep = false;
+
+        host.RunSteps(250);
+        var settled = car.Transform.Position;
+        host.RunSteps(250);
+
+        Assert.True((car.Transform.Position - settled).Magnitude < 0.002f);
+    }
+
+    [Fact]
+    public void The_wheel_pose_sits_on_the_ground_and_turns_with_steering_and_rolling()
+    {
+        using var host = PhysicsScene.NewHost();
+        PhysicsScene.Floor(1000f);
+        var (car, driver, wheels) = PhysicsScene.Car(new Vec3(0f, VehicleRig.RestHeight, 0f));
+        host.RunSteps(50);
+
+        wheels[0].GetWorldPose(out var position, out _);
+        Assert.Equal(VehicleRig.WheelRadius, position.Y, 0.01f);
+        Assert.Equal(VehicleRig.HalfTrack, position.X, 0.01f);
+
+        driver.Steer = 1f;
+        host.RunSteps(1);
+        wheels[0].GetWorldPose(out _, out var steered);
+        Assert.Equal(driver.MaxSteerAngle, (steered * Vec3.Forward).X > 0f ? Vec3.Angle(Vec3.Forward, steered * Vec3.Right) - 90f : 0f, 0.5f);
+
+        driver.Steer = 0f;
+        driver.Throttle = 1f;
+        host.RunSteps(10);
+        wheels[2].GetWorldPose(out _, out var rolled);
+        Assert.True(Quat.Angle(car.Transform.Rotation, rolled) > 1f, "the wheel spins as it rolls");
+    }
+
+    [Fact]
+    public void A_parked_car_wakes_up_when_driven()
+    {
+        using var host = PhysicsScene.NewHost();
+        PhysicsScene.Floor();
+        var (car, driver, _) = PhysicsScene.Car(new Vec3(0f, VehicleRig.RestHeight, 0f));
+        host.RunSteps(200);
+        Assert.True(car.IsSleeping);
+
+        driver.Throttle = 1f;
+        host.RunSteps(50);
+
+        Assert.False(car.IsSleeping);
+        Assert.True(car.Velocity.Z > 2f);
+    }
+
+    /// <summary>Inputs by physics step, as a game's controller gives them.</summary>
+    private sealed class Script : Component
+    {
+        public VehicleRigDriver Driver = null!;
+
+        public override void OnFixedUpdate()
+        {
+            var t = Time.FixedElapsed;
+            Driver.Throttle = t < 4f ? 1f : 0.3f;
+            Driver.Steer = t > 3f ? MathF.Sin(t) : 0f;
+            Driver.Brake = t > 9f ? 1f : 0f;
+        }
+    }
+
+    private static (Vec3 Position, Quat Rotation) DriveScript(float frameTime, int seed = 0)
+    {
+        using var host = PhysicsScene.NewHost(seed);
+        PhysicsScene.Road(PhysicsScene.GridMesh(40, 400f, slope: 0.02f));
+        var (car, driver, _) = PhysicsScene.Car(new Vec3(0f, VehicleRig.RestHeight + 0.3f, -150f));
+        car.SceneObject.AddComponent<Script>().Driver = driver;
+        while (host.Time.FixedStepCount < 600)
+        {
+            host.Step(frameTime);
+        }
+
+        return (car.Transform.Position, car.Transform.Rotation);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(144f)]
+    public void Driving_gives_the_same_result_at_any_frame_rate(float fps)
+    {
+        var reference = DriveScript(1f / 60f);
+        var other = DriveScript(1f / fps);
+
+        Assert.Equal(reference.Position, other.Position);
+        Assert.Equal(reference.Rotation, other.Rotation);
+    }
+
+    [Fact]
+    public void Identical_inputs_give_identical_results()
+    {
+        var first = DriveScript(1f / 60f);
+        var second = DriveScript(1f / 60f, seed: 7);
+
+        Assert.Equal(first.Position, second.Position);
+        Assert.Equal(first.Rotation, second.Rotation);
+        Assert.True(first.Position.Z > -100f, "the script did drive somewhere");
+    }
+}
