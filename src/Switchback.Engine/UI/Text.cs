@@ -2,19 +2,6 @@ using Switchback.Engine.Rendering;
 
 namespace Switchback.Engine.UI;
 
-public enum TextAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
 public enum FontStyle
 {
     Normal,

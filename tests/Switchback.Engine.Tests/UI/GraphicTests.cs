@@ -1,3 +1,4 @@
+using Switchback.Engine.Rendering;
 using Switchback.Engine.UI;
 
 namespace Switchback.Engine.Tests.UI;
