@@ -1,6 +1,8 @@
 using System.Globalization;
 using Switchback.Content;
 using Switchback.Engine;
+using Switchback.Engine.Audio;
+using Switchback.Engine.Platform;
 using Switchback.Engine.Raylib;
 using Switchback.Engine.Rendering;
 
@@ -37,6 +39,15 @@ internal static class GameRunner
             var render = context.Module<RenderModule>();
             render.ScreenWidth = options.Width;
             render.ScreenHeight = options.Height;
+            if (options.Offline)
+            {
+                context.Module<ApplicationServices>().ReachabilityOverride = NetworkReachability.NotReachable;
+            }
+
+            if (options.AudioOut is { } wav)
+            {
+                context.Module<AudioMixer>().StartRecording(wav);
+            }
 
             context.Scenes.LoadImmediately(scene);
             report.StartScene = Describe(context.Scenes.ActiveScene);
@@ -118,6 +129,7 @@ internal static class GameRunner
         };
 
         using var host = new RaylibHost(context, window);
+        using var platform = RaylibPlatform.Attach(context, host);
         try
         {
             host.Run();
