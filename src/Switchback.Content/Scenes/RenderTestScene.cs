@@ -91,6 +91,7 @@ public sealed class RenderTestScene : ISceneBuilder
         text.Color = new Color(1f, 1f, 1f);
 
         new SceneObject("Overlay").AddComponent<TestOverlay>();
+        UiTestPanel.Build();
         yield return 1f;
     }
 
