@@ -1,5 +1,6 @@
 using Switchback.Engine.Audio;
 using Switchback.Engine.Input;
+using Switchback.Engine.Platform;
 using Switchback.Engine.UI;
 
 namespace Switchback.Engine.Raylib;
@@ -22,12 +23,27 @@ public sealed class RaylibPlatform : IDisposable
 
     public UiPainter Painter { get; private init; } = null!;
 
-    public static RaylibPlatform Attach(EngineContext context, RaylibHost host)
+    /// <param name="followTargetFrameRate">
+    /// Apply the game's <c>Application.TargetFrameRate</c> to the window (off for runs of a fixed
+    /// number of frames, which go as fast as they can).
+    /// </param>
+    public static RaylibPlatform Attach(EngineContext context, RaylibHost host, bool followTargetFrameRate = true)
     {
         context.Module<InputState>().Source = new RaylibInput();
         var ui = context.Module<UiSystem>();
+        var services = context.Module<ApplicationServices>();
         var painter = new UiPainter(host.Fonts, host.Resources);
-        host.PaintUi = () => painter.Paint(ui.DrawList);
+        var appliedRate = services.TargetFrameRate;
+        host.PaintUi = () =>
+        {
+            painter.Paint(ui.DrawList);
+            if (followTargetFrameRate && services.TargetFrameRate != appliedRate)
+            {
+                appliedRate = services.TargetFrameRate;
+                var refresh = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
+                Raylib_cs.Raylib.SetTargetFPS(appliedRate > 0 ? appliedRate : refresh > 0 ? refresh : 60);
+            }
+        };
         var audio = RaylibAudio.Start(context.Module<AudioMixer>());
         return new RaylibPlatform(host, audio) { Painter = painter };
     }

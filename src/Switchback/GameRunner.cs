@@ -129,7 +129,7 @@ internal static class GameRunner
         };
 
         using var host = new RaylibHost(context, window);
-        using var platform = RaylibPlatform.Attach(context, host);
+        using var platform = RaylibPlatform.Attach(context, host, followTargetFrameRate: options.Frames is null);
         try
         {
             host.Run();
