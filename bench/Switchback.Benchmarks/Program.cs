@@ -1,9 +1,22 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Filters;
 using BenchmarkDotNet.Running;
+using Switchback.Benchmarks.Rendering;
 
 namespace Switchback.Benchmarks;
 
 internal static class Program
 {
-    private static void Main(string[] args) =>
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    private static void Main(string[] args)
+    {
+        var config = DefaultConfig.Instance;
+        if (!RenderedSceneFrameBenchmarks.CanRun)
+        {
+            // A drawn frame needs a window: without a display those benchmarks are left out.
+            Console.WriteLine("No display: skipping the rendered-frame benchmarks (run under xvfb-run to include them).");
+            config = config.AddFilter(new SimpleFilter(b => b.Descriptor.Type != typeof(RenderedSceneFrameBenchmarks)));
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
+    }
 }

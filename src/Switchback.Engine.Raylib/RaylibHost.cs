@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Switchback.Engine.Audio;
+using Switchback.Engine.Platform;
 using Switchback.Engine.Rendering;
 using static Switchback.Engine.Raylib.Convert;
 using Rl = Raylib_cs.Raylib;
@@ -51,6 +53,7 @@ public sealed class RaylibHost : IDisposable
     private readonly WindowOptions _options;
     private readonly RenderModule _render;
     private readonly string? _previousDirectory;
+    private readonly AudioMixer _mixer;
     private bool _hadFocus;
     private bool _disposed;
 
@@ -95,6 +98,7 @@ public sealed class RaylibHost : IDisposable
         _render.Backend = Renderer;
         _render.TextMeasurer = Fonts;
         UpdateScreenSize();
+        _mixer = context.Module<AudioMixer>();
     }
 
     public RaylibFonts Fonts { get; }
@@ -158,8 +162,17 @@ public sealed class RaylibHost : IDisposable
         SweepNativeCaptures();
     }
 
-    private static int TargetFps()
+    /// <summary>Runs and draws one frame now (benchmarks and tools that drive the window themselves).</summary>
+    public void RunFrame() => Frame(last: false);
+
+    private int TargetFps()
     {
+        var wanted = _context.Module<ApplicationServices>().TargetFrameRate;
+        if (wanted > 0)
+        {
+            return wanted;
+        }
+
         var refresh = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
         return refresh > 0 ? refresh : 60;
     }
@@ -172,6 +185,7 @@ public sealed class RaylibHost : IDisposable
         var focused = Rl.IsWindowFocused();
         _hadFocus |= focused;
         var paused = !focused && _hadFocus && _options.Frames is null;
+        _mixer.Paused = paused;
 
         Rl.BeginDrawing();
         Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));

@@ -34,6 +34,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly float[] _pointRange = new float[MaxPointLights];
     private readonly List<Light> _pointScratch = [];
     private readonly Locations _loc;
+    private readonly NearestFirst _byDistance = new();
 
     public RaylibRenderer(RenderModule module, GpuResources gpu, RaylibFonts fonts)
     {
@@ -255,7 +256,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         var eye = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vec3.Zero);
-        _pointScratch.Sort((a, b) => Vec3.SqrDistance(a.Transform.Position, eye).CompareTo(Vec3.SqrDistance(b.Transform.Position, eye)));
+        _byDistance.Eye = eye;
+        _pointScratch.Sort(_byDistance);
         var count = Math.Min(Math.Min(_pointScratch.Count, _module.PixelLightCount), MaxPointLights);
         for (var i = 0; i < count; i++)
         {
@@ -575,6 +577,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         _material.Shader = default;
         Rl.UnloadShader(_shader);
+    }
+
+    private sealed class NearestFirst : IComparer<Light>
+    {
+        public Vec3 Eye;
+
+        public int Compare(Light? a, Light? b) =>
+            Vec3.SqrDistance(a!.Transform.Position, Eye).CompareTo(Vec3.SqrDistance(b!.Transform.Position, Eye));
     }
 
     private sealed class Locations(RlShader shader)

@@ -14,7 +14,8 @@ public sealed class ExecutableTests : IDisposable
     public void A_headless_run_plays_the_frames_and_reports_scene_time_prefs_and_log_counts()
     {
         var report = PathOf("report.json");
-        var (exit, _, error) = GameProcess.Run(["--headless", "--frames", "90", "--seed", "7", "--report", report, "--prefs", PathOf("prefs.json"), "--scene", "0"], removeDisplay: true);
+        var wav = PathOf("audio.wav");
+        var (exit, _, error) = GameProcess.Run(["--headless", "--frames", "90", "--seed", "7", "--report", report, "--prefs", PathOf("prefs.json"), "--scene", "0", "--offline", "--audio-out", wav], removeDisplay: true);
 
         Assert.True(exit == 0, error);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
@@ -27,6 +28,13 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal(JsonValueKind.Object, root.GetProperty("prefs").ValueKind);
         Assert.Equal(0, root.GetProperty("logCounts").GetProperty("error").GetInt32());
         Assert.Equal(JsonValueKind.Null, root.GetProperty("unhandledException").ValueKind);
+
+        // What a player would have heard: a complete WAV file as long as the game time.
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+        var byteRate = BitConverter.ToInt32(bytes, 28);
+        Assert.Equal(1.5, (bytes.Length - 44) / (double)byteRate, 1);
     }
 
     [Theory]

@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Switchback.Engine.Hosting;
+using Switchback.Engine.Rendering;
+using EngineMesh = Switchback.Engine.Rendering.Mesh;
+using Material = Switchback.Engine.Rendering.Material;
+using Rl = Raylib_cs.Raylib;
+using Shader = Switchback.Engine.Rendering.Shader;
+
+namespace Switchback.Engine.Raylib.Tests;
+
+/// <summary>
+/// Checks that need a GL context. Without a display the test re-runs itself under xvfb-run in a
+/// child process; it is skipped only where neither exists.
+/// </summary>
+public class GpuTests
+{
+    private const string ChildMarker = "SWITCHBACK_GL_CHILD";
+
+    private static bool InChild => Environment.GetEnvironmentVariable(ChildMarker) == "1";
+
+    // True when this process should run the GL checks itself.
+    private static bool RunHere(string method)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return true;
+        }
+
+        if (InChild)
+        {
+            Assert.Fail("The child run has no display.");
+        }
+
+        var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
+        if (xvfb is null)
+        {
+            Assert.Skip("Needs a display: neither DISPLAY nor xvfb-run is available on this machine.");
+        }
+
+        var info = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 640x480x24", Environment.ProcessPath!, "-method", $"*{method}" })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment[ChildMarker] = "1";
+        using var child = Process.Start(info)!;
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        Assert.True(child.WaitForExit(TimeSpan.FromMinutes(2)), "the child run hung");
+        Assert.True(child.ExitCode == 0, $"child run failed ({child.ExitCode}):\n{output.Result}\n{error.Result}");
+        Assert.Contains("Total: 1, Errors: 0, Failed: 0", output.Result);
+        return false;
+    }
+
+    private static void WithWindow(Action body)
+    {
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Rl.InitWindow(64, 64, "gl-test");
+        try
+        {
+            body();
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+
+    private static EngineMesh Grid(int cells)
+    {
+        var vertices = new List<Vec3>();
+        var triangles = new List<int>();
+        for (var z = 0; z <= cells; z++)
+        {
+            for (var x = 0; x <= cells; x++)
+            {
+                vertices.Add(new Vec3(x, 0, z));
+            }
+        }
+
+        for (var z = 0; z < cells; z++)
+        {
+            for (var x = 0; x < cells; x++)
+            {
+                var a = (z * (cells + 1)) + x;
+                triangles.AddRange([a, a + cells + 1, a + 1, a + 1, a + cells + 1, a + cells + 2]);
+            }
+        }
+
+        var mesh = new EngineMesh();
+        mesh.SetVertices(vertices.ToArray());
+        mesh.SetTriangles(triangles.ToArray());
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    [Fact]
+    public void Meshes_upload_once_update_in_place_when_changed_and_split_past_the_index_limit()
+    {
+        if (!RunHere(nameof(Meshes_upload_once_update_in_place_when_changed_and_split_past_the_index_limit)))
+        {
+            return;
+        }
+
+        WithWindow(() =>
+        {
+            using var gpu = new GpuResources();
+            var still = Grid(20);
+            for (var i = 0; i < 5; i++)
+            {
+                gpu.BeginFrame();
+                Assert.Single(gpu.Mesh(still)!.Parts);
+            }
+
+            Assert.Equal((1, 0), (gpu.MeshUploads, gpu.MeshUpdates));
+
+            var moving = Grid(20);
+            moving.MarkDynamic();
+            gpu.Mesh(moving);
+            for (var i = 0; i < 3; i++)
+            {
+                var v = moving.Vertices;
+                v[0].Y = i;
+                moving.MarkChanged();
+                gpu.Mesh(moving);
+            }
+
+            Assert.Equal((2, 3), (gpu.MeshUploads, gpu.MeshUpdates));
+
+            // Growing past the room it was given re-creates the buffers once.
+            var grown = Grid(40);
+            moving.SetVertices(grown.Vertices);
+            moving.SetTriangles(grown.Triangles);
+            gpu.Mesh(moving);
+            Assert.Equal(3, gpu.MeshUploads);
+
+            var big = Grid(300);
+            Assert.True(big.VertexCount > MeshSplitter.MaxVertices);
+            var parts = gpu.Mesh(big)!.Parts;
+            Assert.True(parts.Count >= 2);
+            Assert.Equal(big.Triangles.Length / 3, parts.Sum(p => p.Mesh.TriangleCount));
+            Assert.All(parts, p => Assert.True(p.Mesh.VertexCount <= MeshSplitter.MaxVertices));
+        });
+    }
+
+    [Fact]
+    public void A_quad_facing_the_camera_is_drawn_lit_and_inverted_culling_hides_it()
+    {
+        if (!RunHere(nameof(A_quad_facing_the_camera_is_drawn_lit_and_inverted_culling_hides_it)))
+        {
+            return;
+        }
+
+        WithWindow(() =>
+        {
+            using var host = new HeadlessHost();
+            host.NewScene();
+            var module = host.Context.Module<RenderModule>();
+            using var gpu = new GpuResources();
+            using var fonts = new RaylibFonts();
+            using var renderer = new RaylibRenderer(module, gpu, fonts);
+            module.Backend = renderer;
+
+            var target = new RenderTexture(32, 32);
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Transform.Position = new Vec3(0, 0, -2);
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.TargetTexture = target;
+            cam.Enabled = false;
+            var quad = Primitive.Create(PrimitiveType.Quad);
+            quad.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit) { Color = Color.Red };
+
+            Color32 Centre()
+            {
+                var image = Rl.LoadImageFromTexture(gpu.Target(target)!.Value.Texture);
+                var c = Rl.GetImageColor(image, 16, 16);
+                Rl.UnloadImage(image);
+                return new Color32(c.R, c.G, c.B);
+            }
+
+            cam.Render();
+            Assert.Equal(new Color32(255, 0, 0), Centre());
+
+            module.InvertCulling = true;
+            cam.Render();
+            Assert.Equal(new Color32(0, 0, 0), Centre());
+        });
+    }
+
+    private readonly record struct Color32(byte R, byte G, byte B);
+}
