@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
 
 namespace Switchback.Game.Driving;
@@ -62,6 +63,8 @@ public sealed class Skidmarks : Component
 
         _mesh = new Mesh("Skidmarks") { HideFlags = HideFlags.DontSave | HideFlags.DontUnload };
         _mesh.MarkDynamic();
+        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        filter.Mesh = _mesh;
     }
 
     public override void OnStart()
@@ -138,8 +141,15 @@ public sealed class Skidmarks : Component
         RebuildMesh(_mesh);
     }
 
-    private void AttachToWheels()
+    private static void AttachToWheels()
     {
+        foreach (var wheel in SceneObject.FindObjectsOfType<WheelCollider>())
+        {
+            if (wheel.GetComponent<WheelSkidmarks>() is null)
+            {
+                wheel.SceneObject.AddComponent<WheelSkidmarks>();
+            }
+        }
     }
 
     internal void RebuildMesh(Mesh mesh)

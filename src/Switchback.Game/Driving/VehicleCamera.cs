@@ -1,0 +1,330 @@
+using System.Globalization;
+using Switchback.Engine;
+using Switchback.Engine.Input;
+using Switchback.Engine.Physics;
+using Switchback.Engine.Rendering;
+using Switchback.Engine.UI;
+using Switchback.Game.Progress;
+
+namespace Switchback.Game.Driving;
+
+/// <summary>
+/// The level's follow camera: places the player's car at the start, chases it (pulling in in
+/// front of obstacles) or shows one of the car's fixed viewpoints, relays the on-screen driving
+/// controls to the car and keeps the dashboard current.
+/// </summary>
+public sealed class VehicleCamera : Component
+{
+    public Transform? StartPoint;
+    public Transform?[] Car_prefab = [];
+    public Transform? target;
+    public float smooth = 0.3f;
+    public float distance = 5f;
+    public float height = 1f;
+    public float Angle = 20f;
+    public List<Transform> cameraSwitchView = [];
+    public int lineOfSightMask;
+    public CarUIClass CarUI = new();
+    public float yVelocity;
+    public float xVelocity;
+    public int Switch;
+    public int gearst;
+    public float thisAngle = -150f;
+    public float restTime;
+    public Rigidbody? myRigidbody;
+    public VehicleControl? carScript;
+
+    private Camera? _camera;
+
+    /// <summary>The dashboard's elements.</summary>
+    [Serializable]
+    public sealed class CarUIClass
+    {
+        public Image? tachometerNeedle;
+        public Image? barShiftGUI;
+        public Text? speedText;
+        public Text? GearText;
+    }
+
+    public static readonly Color GearForward = new(0f, 1f, 0f, 1f);
+    public static readonly Color GearReverse = new(1f, 0f, 0f, 1f);
+    public static readonly Color GearNeutral = new(1f, 1f, 1f, 1f);
+
+    // ---- the operations the on-screen controls call ----------------------------------
+
+    public void CarAccelForward(float amount)
+    {
+        if (carScript is not null)
+        {
+            carScript.accelFwd = amount;
+        }
+    }
+
+    public void CarAccelBack(float amount)
+    {
+        if (carScript is not null)
+        {
+            carScript.accelBack = amount;
+        }
+    }
+
+    public void CarSteer(float amount)
+    {
+        if (carScript is not null)
+        {
+            carScript.steerAmount = amount;
+        }
+    }
+
+    public void CarHandBrake(bool HBrakeing)
+    {
+        if (carScript is not null)
+        {
+            carScript.brake = HBrakeing;
+        }
+    }
+
+    public void CarShift(bool Shifting)
+    {
+        if (carScript is not null)
+        {
+            carScript.shift = Shifting;
+        }
+    }
+
+    public void CameraSwitch() => Switch = NextView(Switch, cameraSwitchView.Count);
+
+    public void PoliceLightSwitch()
+    {
+    }
+
+    public void Hide_Race_Info_Panel_okbtn()
+    {
+    }
+
+    /// <summary>Rights the car, facing the way the camera looks; then waits 2 s before it does so again.</summary>
+    public void RestCar()
+    {
+        if (restTime != 0f || myRigidbody is null || myRigidbody.IsDestroyed)
+        {
+            return;
+        }
+
+        myRigidbody.AddForce(Vec3.Up * 500000f);
+        myRigidbody.MoveRotation(Quat.Euler(0f, Transform.EulerAngles.Y, 0f));
+        restTime = 2f;
+    }
+
+    // ---- placing the car -------------------------------------------------------------
+
+    public override void OnStart()
+    {
+        _camera = GetComponent<Camera>();
+
+        var i = PrefsStore.Read(ProgressKeys.CurrentCar);
+        if (i < 0 || i >= Car_prefab.Length || Car_prefab[i] is not { } template || StartPoint is null)
+        {
+            // A value outside the level's car list places no car.
+            return;
+        }
+
+        var car = SceneObject.Instantiate(template.SceneObject, StartPoint.Position, StartPoint.Rotation);
+        target = car.Transform;
+        carScript = car.GetComponent<VehicleControl>();
+        myRigidbody = car.GetComponent<Rigidbody>();
+        if (carScript is not null)
+        {
+            cameraSwitchView = carScript.carSetting.cameraSwitchView;
+        }
+    }
+
+    // ---- every frame -----------------------------------------------------------------
+
+    public override void OnUpdate()
+    {
+        if (target is null || target.IsDestroyed)
+        {
+            return;
+        }
+
+        carScript = target.GetComponent<VehicleControl>();
+
+        if (Input.GetKeyDown(Key.G))
+        {
+            RestCar();
+        }
+
+        if (Input.GetKeyDown(Key.R))
+        {
+            SceneManager.LoadScene(SceneManager.ActiveScene.Name);
+        }
+
+        if (restTime != 0f)
+        {
+            restTime = Mathx.MoveTowards(restTime, 0f, Time.DeltaTime);
+        }
+
+        ShowCarUI();
+
+        var speed = carScript?.speed ?? 0f;
+        _camera ??= GetComponent<Camera>();
+        if (_camera is not null)
+        {
+            _camera.FieldOfView = FieldOfViewFor(speed);
+        }
+
+        if (Input.GetKeyDown(Key.C))
+        {
+            CameraSwitch();
+        }
+
+        if (Switch == 0)
+        {
+            ChaseView();
+        }
+        else if (Switch - 1 < cameraSwitchView.Count && cameraSwitchView[Switch - 1] is { } view)
+        {
+            Transform.Position = view.Position;
+            Transform.Rotation = Quat.Lerp(Transform.Rotation, view.Rotation, Time.DeltaTime * 5f);
+        }
+        else
+        {
+            // The car's viewpoints changed under us: back to the chase view.
+            Switch = 0;
+        }
+    }
+
+    private void ChaseView()
+    {
+        // Follow the car where it is drawn (between physics steps), so the view does not judder.
+        var body = myRigidbody is { IsDestroyed: false } rb && rb.Transform == target ? rb : null;
+        var carPosition = body?.RenderPosition ?? target!.Position;
+        var carEuler = (body?.RenderRotation ?? target!.Rotation).EulerAngles;
+
+        var euler = Transform.EulerAngles;
+        var dt = Time.DeltaTime;
+        var pitch = Mathx.SmoothDampAngle(euler.X, carEuler.X + Angle, ref xVelocity, smooth, float.PositiveInfinity, dt);
+        var yaw = Mathx.SmoothDampAngle(euler.Y, carEuler.Y, ref yVelocity, smooth, float.PositiveInfinity, dt);
+        Transform.EulerAngles = new Vec3(pitch, yaw, 0f);
+
+        var direction = Transform.Rotation * new Vec3(0f, 0f, -1f);
+        var lookPoint = carPosition + new Vec3(0f, height, 0f);
+        var d = AdjustLineOfSight(lookPoint, direction);
+        Transform.Position = lookPoint + (direction * d);
+    }
+
+    /// <summary>The chase distance that keeps the view clear: up to the first blocking hit, or <see cref="distance"/>.</summary>
+    public float AdjustLineOfSight(Vec3 target, Vec3 direction) =>
+        Physics.Raycast(target, direction, out var hit, distance, lineOfSightMask) ? hit.Distance : distance;
+
+    /// <summary>Speed, gear, rev needle and boost bar.</summary>
+    public void ShowCarUI()
+    {
+        if (carScript is null)
+        {
+            return;
+        }
+
+        var car = carScript;
+        gearst = car.currentGear;
+        var speed = car.speed;
+
+        if (CarUI.speedText is { } speedText)
+        {
+            speedText.Value = SpeedText(speed);
+        }
+
+        if (CarUI.GearText is { } gearText)
+        {
+            var (text, color) = GearDisplay(car.carSetting.automaticGear, gearst, car.NeutralGear, speed);
+            gearText.Value = text;
+            gearText.Color = color;
+        }
+
+        thisAngle = NeedleAngle(car.motorRPM);
+        if (CarUI.tachometerNeedle is { } needle)
+        {
+            needle.Transform.EulerAngles = new Vec3(0f, 0f, -thisAngle);
+        }
+
+        if (CarUI.barShiftGUI is { } bar)
+        {
+            bar.Transform.LocalScale = new Vec3(car.powerShift / 100f, 1f, 1f);
+        }
+    }
+
+    // ---- the arithmetic of the view and the dashboard ----------------------------------
+
+    public static string SpeedText(float speed) => ((int)speed).ToString(CultureInfo.InvariantCulture);
+
+    public static (string Text, Color Color) GearDisplay(bool automaticGear, int gear, bool neutral, float speed)
+    {
+        var number = gear.ToString(CultureInfo.InvariantCulture);
+        if (automaticGear)
+        {
+            return gear >= 1 && speed > 1f ? (number, GearForward)
+                : speed > 1f ? ("R", GearReverse)
+                : ("N", GearNeutral);
+        }
+
+        return neutral ? ("N", GearNeutral)
+            : gear == 0 ? ("R", GearReverse)
+            : (number, GearForward);
+    }
+
+    /// <summary>Rev needle angle: −175 at rest, 90 from 5300 up.</summary>
+    public static float NeedleAngle(float motorRpm) => Mathx.Clamp((motorRpm / 20f) - 175f, -180f, 90f);
+
+    public static float FieldOfViewFor(float speed) => Mathx.Clamp((speed / 10f) + 60f, 60f, 90f);
+
+    /// <summary>Chase (0), then each viewpoint in turn, then chase again.</summary>
+    public static int NextView(int current, int viewpoints)
+    {
+        var next = current + 1;
+        return next > viewpoints ? 0 : next;
+    }
+}
+
+/// <summary>For scenes with several drivable cars: hands the camera and the controls to one of them.</summary>
+public sealed class CarSwitch : Component
+{
+    public Transform?[] Cars = [];
+    public Transform? MyCamera;
+
+    public void CurrentCarActive(int current)
+    {
+        var camera = MyCamera?.GetComponent<VehicleCamera>();
+        for (var i = 0; i < Cars.Length; i++)
+        {
+            if (Cars[i] is not { } car)
+            {
+                continue;
+            }
+
+            var control = car.GetComponent<VehicleControl>();
+            if (i == current)
+            {
+                if (camera is not null)
+                {
+                    camera.target = car;
+                    camera.Switch = 0;
+                    camera.myRigidbody = car.GetComponent<Rigidbody>();
+                    camera.carScript = control;
+                    if (control is not null)
+                    {
+                        camera.cameraSwitchView = control.carSetting.cameraSwitchView;
+                    }
+                }
+
+                if (control is not null)
+                {
+                    control.activeControl = true;
+                }
+            }
+            else if (control is not null)
+            {
+                control.activeControl = false;
+            }
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using Switchback.Engine;
+using Switchback.Engine.Audio;
+using Switchback.Engine.Physics;
+using Switchback.Engine.Rendering;
+
+namespace Switchback.Game.Driving;
+
+/// <summary>Dents the car's meshes where it is hit hard enough, with a crash sound.</summary>
+public sealed class VehicleDamage : Component
+{
+    public float maxMoveDelta = 1f;
+    public float maxCollisionStrength = 50f;
+    public float YforceDamp = 0.1f;
+    public float demolutionRange = 0.5f;
+    public float impactDirManipulator;
+    public MeshFilter?[] optionalMeshList = [];
+    public AudioSource? crashSound;
+    public MeshFilter?[] meshfilters = [];
+    public float sqrDemRange;
+    public Vec3 colPointToMe;
+    public float colStrength;
+
+    public override void OnCreate()
+    {
+        meshfilters = optionalMeshList.Length > 0 ? optionalMeshList : GetComponentsInChildren<MeshFilter>();
+        sqrDemRange = demolutionRange * demolutionRange;
+    }
+
+    public override void OnCollisionBegin(Collision collision)
+    {
+        if (collision.ContactCount == 0)
+        {
+            return;
+        }
+
+        var contact = collision.GetContact(0);
+        var v = collision.RelativeVelocity;
+        v.Y *= YforceDamp;
+        colPointToMe = Transform.Position - contact.Point;
+        colStrength = v.Magnitude * Vec3.Dot(contact.Normal, colPointToMe.Normalized);
+
+        // Hits at the car's own centre (its wheels on the ground) and hits during a crash sound leave no dent.
+        if (colPointToMe.Magnitude > 1f && !(crashSound?.IsPlaying ?? false))
+        {
+            if (crashSound is not null)
+            {
+                crashSound.Volume = colStrength / 200f;
+                crashSound.Play();
+            }
+
+            OnMeshForce(contact.Point, Mathx.Clamp01(colStrength / maxCollisionStrength));
+        }
+    }
+
+    public void OnMeshForce(Vec4 originPosAndForce) =>
+        OnMeshForce(new Vec3(originPosAndForce.X, originPosAndForce.Y, originPosAndForce.Z), originPosAndForce.W);
+
+    /// <summary>Pushes the vertices within <see cref="demolutionRange"/> of a point; force 0 to 1.</summary>
+    public void OnMeshForce(Vec3 originPos, float force)
+    {
+        force = Mathx.Clamp01(force);
+        var carPosition = Transform.Position;
+        var carScale = Transform.LocalScale;
+        foreach (var filter in meshfilters)
+        {
+            if (filter is null || filter.IsDestroyed || filter.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            var t = filter.Transform;
+            var vertices = mesh.Vertices;
+            if (MeshDent.Apply(vertices, t.Position, t.Rotation, carScale, carPosition, originPos, force, sqrDemRange, maxMoveDelta, impactDirManipulator))
+            {
+                mesh.MarkChanged();
+                mesh.RecalculateBounds();
+            }
+        }
+    }
+}

@@ -1,0 +1,473 @@
+using Switchback.Engine;
+using Switchback.Engine.Audio;
+using Switchback.Engine.Input;
+using Switchback.Engine.Physics;
+using Switchback.Engine.Rendering;
+using Switchback.Game.Driving;
+
+namespace Switchback.Game.Tests.Driving;
+
+public sealed class VehicleControlTests : IDisposable
+{
+    private const float Step = 0.02f;
+    private readonly DrivingWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private void Steps(int n) => _world.Host.Run(n, Step);
+
+    private static Rigidbody Body(VehicleControl car) => car.myRigidbody!;
+
+    [Fact]
+    public void Set_up_makes_a_physics_wheel_beside_each_model_with_the_car_settings()
+    {
+        var car = _world.PlaceCar();
+
+        Assert.False(car.NeutralGear);
+        Assert.Same(car.GetComponent<Rigidbody>(), car.myRigidbody);
+        Assert.Equal(["FR", "FL", "BR", "BL"], car.wheels.Select(w => w.wheel.Name));
+        Assert.Equal([25f, 25f, 0f, 0f], car.wheels.Select(w => w.maxSteer));
+
+        var fr = car.wheels[0];
+        Assert.Equal("FRWheelCollider", fr.collider.Name);
+        Assert.Same(car.Transform, fr.collider.Transform.Parent);
+        Assert.Equal(fr.wheel.Position, fr.collider.Transform.Position);
+        Assert.Equal(fr.collider.Transform.LocalPosition, fr.startPos);
+        Assert.Equal(DrivingWorld.WheelHeight, fr.pos_y, 5);
+
+        var col = fr.collider;
+        Assert.Equal(0.2f, col.SuspensionDistance);
+        Assert.Equal(25000f, col.SuspensionSpring.Spring);
+        Assert.Equal(1500f, col.SuspensionSpring.Damper);
+        Assert.Equal(0.4f, col.Radius);
+        Assert.Equal(1000f, col.Mass);
+        Assert.Equal((2f, 20f, 5000f, 2f), (col.ForwardFriction.ExtremumSlip, col.ForwardFriction.AsymptoteSlip, col.ForwardFriction.AsymptoteValue, col.ForwardFriction.Stiffness));
+        Assert.Equal((2f, 7500f, 2f), (col.SidewaysFriction.AsymptoteSlip, col.SidewaysFriction.AsymptoteValue, col.SidewaysFriction.Stiffness));
+    }
+
+    [Fact]
+    public void The_automatic_gearbox_leaves_gear_0_on_the_first_step_with_throttle_and_refuses_another_shift_for_a_second()
+    {
+        var car = _world.PlaceCar();
+        _world.Settle();
+        Assert.Equal(0, car.currentGear);
+
+        car.accelFwd = 1f;
+        Steps(1);
+        Assert.Equal(1, car.currentGear);
+
+        car.accelFwd = 0f;
+        Steps(25);
+        car.ShiftUp();
+        Assert.Equal(1, car.currentGear);
+
+        Steps(26);
+        car.ShiftUp();
+        Assert.Equal(2, car.currentGear);
+    }
+
+    [Fact]
+    public void The_manual_gearbox_runs_reverse_neutral_first_second_with_its_delays()
+    {
+        var car = _world.PlaceCar(c => c.carSetting.automaticGear = false);
+        _world.Settle();
+        (int, bool) State() => (car.currentGear, car.NeutralGear);
+        Assert.Equal((0, true), State());
+
+        car.ShiftDown();
+        Assert.Equal((0, false), State()); // reverse
+        Steps(6);
+        car.ShiftDown();
+        Assert.Equal((0, false), State()); // nothing below reverse
+
+        car.ShiftUp();
+        Assert.Equal((0, true), State()); // neutral
+        car.ShiftUp();
+        Assert.Equal((0, true), State()); // a shift up waits a second
+
+        Steps(51);
+        car.ShiftUp();
+        Assert.Equal((1, false), State());
+        Steps(51);
+        car.ShiftUp();
+        Assert.Equal((2, false), State());
+
+        Steps(51);
+        car.ShiftDown();
+        Assert.Equal((1, false), State());
+        Steps(6);
+        car.ShiftDown();
+        Assert.Equal((0, true), State());
+    }
+
+    [Fact]
+    public void Page_up_and_page_down_shift_a_manual_gearbox_only_while_the_car_is_driven()
+    {
+        var car = _world.PlaceCar(c => c.carSetting.automaticGear = false);
+        _world.Settle();
+
+        _world.Input.Press(Key.PageUp);
+        Steps(1);
+        _world.Input.Release(Key.PageUp);
+        Steps(55);
+        Assert.Equal(1, car.currentGear);
+
+        _world.Input.Press(Key.PageDown);
+        Steps(1);
+        _world.Input.Release(Key.PageDown);
+        Steps(10);
+        Assert.True(car.NeutralGear);
+
+        car.activeControl = false;
+        _world.Input.Press(Key.PageUp);
+        Steps(1);
+        Assert.True(car.NeutralGear);
+    }
+
+    [Fact]
+    public void No_shift_up_from_the_last_gear()
+    {
+        var car = _world.PlaceCar(c => c.currentGear = 5);
+        car.ShiftUp();
+        Assert.Equal(5, car.currentGear);
+    }
+
+    [Theory]
+    [InlineData(3, 90f, 0f, 2000f)]   // speed 243, above the forward limit
+    [InlineData(3, 30f, -1f, 0f)]     // speed 81: driven
+    [InlineData(5, 81.6f, 0f, 2000f)] // just above 220
+    public void A_forward_gear_at_the_speed_limit_cuts_the_motor_and_brakes(int gear, float metresPerSecond, float motorSign, float brake)
+    {
+        var car = _world.PlaceCar(c => c.currentGear = gear);
+        _world.Settle(0.5f);
+        car.wantedRPM = 5500f;
+        car.accelFwd = 1f;
+        Body(car).Velocity = new Vec3(0f, 0f, metresPerSecond);
+        Steps(1);
+
+        foreach (var w in car.wheels)
+        {
+            Assert.Equal(brake, w.collider.BrakeTorque);
+            if (motorSign == 0f)
+            {
+                Assert.Equal(0f, w.collider.MotorTorque);
+            }
+            else
+            {
+                Assert.True(w.collider.MotorTorque > 0f);
+            }
+        }
+    }
+
+    [Fact]
+    public void Reverse_gear_has_its_own_limit_and_swaps_the_pedals()
+    {
+        var car = _world.PlaceCar();
+        _world.Settle();
+        car.accelBack = -1f;
+        Steps(100);
+
+        Assert.Equal(0, car.currentGear);
+        Assert.True(car.accel > 0f, "in reverse the back pedal drives");
+        Assert.True(Vec3.Dot(Body(car).Velocity, car.Transform.Forward) < -3f);
+
+        Body(car).Velocity = car.Transform.Forward * (-62f / 2.7f);
+        Steps(1);
+        Assert.All(car.wheels, w => Assert.Equal(2000f, w.collider.BrakeTorque));
+    }
+
+    [Theory]
+    [InlineData(0f, 25f)]
+    [InlineData(25f, 25f)]
+    [InlineData(50f, 12.5f)]
+    [InlineData(100f, 6.25f)]
+    public void Front_wheels_steer_less_as_speed_grows(float speed, float angle)
+    {
+        var car = _world.PlaceCar(c => c.currentGear = 3);
+        _world.Settle(0.5f);
+        car.steer = 1f;
+        car.steerAmount = 1f;
+        Body(car).Velocity = new Vec3(0f, 0f, speed / 2.7f);
+        Steps(1);
+
+        Assert.Equal(speed, car.speed, 0.01f);
+        Assert.Equal(angle, car.wheels[0].collider.SteerAngle, 0.01f);
+        Assert.Equal(angle, car.wheels[1].collider.SteerAngle, 0.01f);
+        Assert.Equal(0f, car.wheels[2].collider.SteerAngle);
+    }
+
+    [Fact]
+    public void With_the_handbrake_the_wheels_turn_only_two_percent_of_the_way_per_step()
+    {
+        var car = _world.PlaceCar();
+        _world.Settle(0.5f);
+        car.steer = 1f;
+        car.steerAmount = 1f;
+        car.brake = true;
+        Steps(1);
+        Assert.Equal(0.5f, car.wheels[0].collider.SteerAngle, 0.01f);
+    }
+
+    [Fact]
+    public void Touch_steering_follows_its_target_by_at_most_0_07_a_step()
+    {
+        var car = _world.PlaceCar();
+        car.steerAmount = -1f;
+        Steps(1);
+        Assert.Equal(-0.07f, car.steer, 5);
+        Steps(20);
+        Assert.Equal(-1f, car.steer);
+    }
+
+    [Fact]
+    public void Keyboard_mode_reads_the_axes_the_jump_button_and_the_shift_keys()
+    {
+        var car = _world.PlaceCar(c => c.controlMode = ControlMode.simple);
+        _world.Settle(0.5f);
+        _world.Input.Press(Key.UpArrow).Press(Key.RightArrow).Press(Key.Space).Press(Key.LeftShift);
+        Steps(30);
+        Assert.True(car.accel > 0.9f);
+        Assert.True(car.steer > 0.9f);
+        Assert.True(car.brake);
+        Assert.True(car.shift);
+
+        _world.Input.ReleaseAll();
+        car.activeControl = false;
+        Steps(1);
+        Assert.Equal((0f, 0f, false, false), (car.accel, car.steer, car.brake, car.shift));
+    }
+
+    [Fact]
+    public void Boost_drains_at_40_a_second_on_four_wheels_and_refills_at_20()
+    {
+        var car = _world.PlaceCar();
+        _world.Settle();
+        car.accelFwd = 1f;
+        Steps(150);
+        Assert.True(car.currentGear >= 2);
+
+        car.shift = true;
+        Steps(1);
+        var start = car.powerShift;
+        Assert.Equal(car.carSetting.shiftPower, car.curTorque);
+        Steps(50);
+        Assert.Equal(40f, start - car.powerShift, 0.5f);
+
+        car.shift = false;
+        Steps(1);
+        var low = car.powerShift;
+        Assert.Equal(car.carSetting.carPower, car.curTorque);
+        Steps(50);
+        Assert.Equal(20f, car.powerShift - low, 0.5f);
+    }
+
+    [Fact]
+    public void An_emptied_boost_waits_until_the_reserve_is_above_20()
+    {
+        var car = _world.PlaceCar();
+        _world.Settle();
+        car.accelFwd = 1f;
+        Steps(150);
+        car.shift = true;
+        Steps(160);
+        Assert.False(car.shifmotor);
+        Assert.Equal(car.carSetting.carPower, car.curTorque);
+        Assert.InRange(car.powerShift, 5f, 19f);
+
+        // Still holding boost: the reserve refills, and boosting resumes once it passes 20.
+        var last = car.powerShift;
+        for (var i = 0; i < 40 && !car.shifmotor; i++)
+        {
+            Steps(1);
+            Assert.True(car.shifmotor || car.powerShift > last);
+            last = car.powerShift;
+        }
+
+        Assert.True(car.shifmotor);
+        Assert.InRange(car.powerShift, 19.5f, 20.5f);
+        Steps(1);
+        Assert.Equal(car.carSetting.shiftPower, car.curTorque);
+    }
+
+    [Fact]
+    public void A_wheel_in_the_air_pushes_the_car_down_and_hangs_its_model_at_full_travel()
+    {
+        using var sky = new DrivingWorld(ground: false);
+        var car = sky.PlaceCar(position: new Vec3(0f, 50f, 0f));
+        sky.Host.Run(5, Step);
+
+        var before = Body(car).Velocity.Y;
+        sky.Host.Run(10, Step);
+        var fall = (before - Body(car).Velocity.Y) / (10 * Step);
+
+        var gravity = -Physics.Gravity.Y;
+        Assert.Equal(gravity + (4 * 5000f / 1200f), fall, 0.3f);
+        Assert.All(car.wheels, w => Assert.Equal(w.startPos.Y - 0.2f, w.wheel.LocalPosition.Y, 5));
+    }
+
+    [Fact]
+    public void On_the_ground_the_wheel_models_rest_on_the_road_below_the_top_of_travel()
+    {
+        var car = _world.PlaceCar();
+        _world.Settle();
+        foreach (var w in car.wheels)
+        {
+            var bottom = w.wheel.Position.Y - 0.4f;
+            Assert.Equal(0f, bottom, 0.02f);
+            Assert.True(w.wheel.LocalPosition.Y <= w.pos_y);
+        }
+    }
+
+    [Fact]
+    public void Brake_lights_glow_at_rest_and_reverse_lights_while_reversing()
+    {
+        Light? brakeLight = null;
+        Light? reverseLight = null;
+        var car = _world.PlaceCar(c =>
+        {
+            brakeLight = new SceneObject("Brake").AddComponent<Light>();
+            reverseLight = new SceneObject("Reverse").AddComponent<Light>();
+            brakeLight.Intensity = 0f;
+            reverseLight.Intensity = 0f;
+            c.carLights.brakeLights = [brakeLight];
+            c.carLights.reverseLights = [reverseLight];
+        });
+
+        _world.Settle();
+        Assert.Equal(8f, brakeLight!.Intensity);
+        Assert.True(brakeLight.Enabled);
+        Assert.Equal(0f, reverseLight!.Intensity);
+        Assert.False(reverseLight.Enabled);
+
+        car.accelBack = -1f;
+        Steps(100);
+        Assert.Equal(8f, reverseLight.Intensity);
+
+        car.accelBack = 0f;
+        car.accelFwd = 1f;
+        Steps(150);
+        Assert.Equal(0f, brakeLight.Intensity);
+        Assert.False(brakeLight.Enabled);
+    }
+
+    [Fact]
+    public void The_tyres_hold_hard_at_rest_relax_while_driving_and_let_go_under_handbrake_and_throttle()
+    {
+        var car = _world.PlaceCar();
+        // Standing still the tyres hold hard; rolling they relax towards slip 1.5.
+        _world.Settle(4f);
+        Assert.Equal(0.01f, car.slip, 0.005f);
+
+        car.accelFwd = 1f;
+        Steps(100);
+        Assert.InRange(car.slip, 1.2f, 1.5f);
+        Assert.Equal(2f / car.slip, car.wheels[0].collider.ForwardFriction.Stiffness, 4);
+
+        // Handbrake with throttle: the back wheels lock and the car power-slides.
+        var slip = car.slip;
+        car.brake = true;
+        Steps(10);
+        Assert.Equal(car.carSetting.brakePower, car.wheels[2].collider.BrakeTorque);
+        Assert.NotEqual(car.carSetting.brakePower, car.wheels[0].collider.BrakeTorque);
+        Assert.True(car.slip > slip);
+        Assert.Equal(car.steer + 0.2f, car.wheels[0].collider.SidewaysFriction.ExtremumSlip, 5);
+    }
+
+    [Fact]
+    public void The_engine_revs_with_the_wheels_and_its_sound_climbs_with_them()
+    {
+        AudioSource? idle = null, low = null, high = null;
+        var car = _world.PlaceCar(c =>
+        {
+            var s = new SceneObject("Sounds");
+            idle = s.AddComponent<AudioSource>();
+            low = s.AddComponent<AudioSource>();
+            high = s.AddComponent<AudioSource>();
+            idle.Volume = low.Volume = high.Volume = 0f;
+            c.carSounds.IdleEngine = idle;
+            c.carSounds.LowEngine = low;
+            c.carSounds.HighEngine = high;
+        });
+
+        _world.Settle();
+        Assert.Equal(1f, car.Pitch);
+        Assert.Equal(1f, idle!.Volume, 0.05f);
+        Assert.Equal(0.5f, low!.Volume, 0.05f);
+
+        // Up to the first shift out of gear 1, with the change of gear's cross-fade over.
+        car.accelFwd = 1f;
+        Steps(40);
+        Assert.Equal(1, car.currentGear);
+        Assert.True(car.motorRPM > 1000f);
+        Assert.True(car.Pitch > 1.2f);
+        Assert.Equal(car.Pitch, high!.Pitch);
+        Assert.Equal(car.Pitch, low.Pitch);
+        Assert.True(high.Volume > low.Volume);
+    }
+
+    [Fact]
+    public void The_first_ground_contact_makes_each_wheel_its_skid_effect_with_a_3d_sound()
+    {
+        var skidTemplate = SceneObject.CreateTemplate("Skid");
+        skidTemplate.AddComponent<ParticleSystem>();
+        var car = _world.PlaceCar(c => c.carParticles.brakeParticlePerfab = skidTemplate);
+        Steps(10);
+
+        Assert.All(car.Particle, p => Assert.NotNull(p));
+        var effect = car.Particle[0]!;
+        Assert.Equal("WheelParticle", effect.Name);
+        Assert.Same(car.Transform, effect.Transform.Parent);
+        var sound = effect.GetComponent<AudioSource>()!;
+        Assert.Equal((50f, 1f, 5f, AudioRolloffMode.Linear), (sound.MaxDistance, sound.SpatialBlend, sound.DopplerLevel, sound.RolloffMode));
+    }
+
+    [Fact]
+    public void On_a_grounded_surface_the_skid_effect_runs_at_speed_and_stops_under_the_handbrake_at_rest()
+    {
+        var skidTemplate = SceneObject.CreateTemplate("Skid");
+        skidTemplate.AddComponent<ParticleSystem>();
+        var ground = AudioClip.Create("ground", 80000, 1, 8000);
+        var skid = AudioClip.Create("skid", 80000, 1, 8000);
+        var car = _world.PlaceCar(c =>
+        {
+            c.carParticles.brakeParticlePerfab = skidTemplate;
+            c.carSetting.hitGround = [new VehicleControl.HitGround { tag = "street", grounded = true, groundSound = ground, brakeSound = skid, brakeColor = Color.Red }];
+        });
+        _world.Settle();
+        var effect = car.Particle[2]!.GetComponent<ParticleSystem>()!;
+        var sound = car.Particle[2]!.GetComponent<AudioSource>()!;
+        Assert.Same(ground, sound.Clip);
+        Assert.Equal(Color.Red, effect.StartColor);
+        Assert.False(effect.Emission.Enabled);
+
+        car.accelFwd = 1f;
+        Steps(60);
+        Assert.True(effect.Emission.Enabled);
+        Assert.Equal(0.5f, sound.Volume);
+        Assert.True(sound.IsPlaying);
+
+        car.accelFwd = 0f;
+        car.brake = true;
+        Steps(5);
+        Assert.Same(skid, sound.Clip);
+    }
+
+    [Fact]
+    public void A_collision_with_another_car_loosens_its_grip_and_damps_this_one()
+    {
+        var rammer = _world.PlaceCar(position: new Vec3(0f, 0.45f, -8f));
+        var other = _world.PlaceCar(position: new Vec3(0f, 0.45f, 0f));
+        _world.Settle(0.5f);
+        Body(rammer).Velocity = new Vec3(0f, 0f, 12f);
+        var hit = false;
+        for (var i = 0; i < 60 && !hit; i++)
+        {
+            Steps(1);
+            hit = other.slip2 > 0f;
+        }
+
+        Assert.True(hit);
+        Assert.InRange(other.slip2, 1f, 10f);
+        Assert.InRange(rammer.slip2, 1f, 10f);
+    }
+}

@@ -1,0 +1,90 @@
+using Switchback.Engine;
+using Switchback.Engine.Physics;
+using Switchback.Game.Driving;
+
+namespace Switchback.Game.Tests.Driving;
+
+public sealed class WheelSkidmarksTests : IDisposable
+{
+    private const float Step = 0.02f;
+    private readonly DrivingWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void Every_physics_wheel_gets_its_feeder_after_the_first_frame()
+    {
+        var marks = new SceneObject("Skidmarks").AddComponent<Skidmarks>();
+        var car = _world.PlaceCar();
+        _world.Host.Step(Step);
+
+        Assert.True(marks.skidmake);
+        foreach (var w in car.wheels)
+        {
+            var feeder = w.collider.GetComponent<WheelSkidmarks>();
+            Assert.NotNull(feeder);
+            Assert.Same(marks, feeder!.skidmarks);
+            Assert.Same(w.collider, feeder.wheel_col);
+            Assert.Same(car.SceneObject, feeder.skidCaller);
+        }
+    }
+
+    [Fact]
+    public void Straight_driving_leaves_no_marks_and_a_slide_lays_joined_strips()
+    {
+        var marks = new SceneObject("Skidmarks").AddComponent<Skidmarks>();
+        var car = _world.PlaceCar();
+        _world.Settle();
+        car.accelFwd = 1f;
+        _world.Host.Run(120, Step);
+        Assert.Equal(0, marks.numMarks);
+
+        // Stopped, then thrown sideways: every wheel slides well past 0.4.
+        car.accelFwd = 0f;
+        car.myRigidbody!.Velocity = Vec3.Zero;
+        car.myRigidbody.AngularVelocity = Vec3.Zero;
+        _world.Settle(1f);
+        car.myRigidbody.Velocity += car.Transform.Right * 8f;
+        _world.Host.Run(3, Step);
+        Assert.True(marks.numMarks >= 8);
+        var feeder = car.wheels[0].collider.GetComponent<WheelSkidmarks>()!;
+        var section = marks.skidmarks[feeder.lastSkidmark % marks.maxMarks];
+        Assert.NotEqual(-1, section.lastIndex);
+        Assert.InRange(section.intensity, 0.2f, 1f);
+        Assert.True(marks.StripMesh!.VertexCount > 0);
+
+        // Once the tyres grip again each wheel ends its strip.
+        _world.Host.Run(100, Step);
+        Assert.All(car.wheels, w => Assert.Equal(-1, w.collider.GetComponent<WheelSkidmarks>()!.lastSkidmark));
+    }
+
+    [Fact]
+    public void A_wheel_at_or_below_its_start_slip_adds_nothing_and_ends_its_strip()
+    {
+        var marks = new SceneObject("Skidmarks").AddComponent<Skidmarks>();
+        var car = _world.PlaceCar();
+        _world.Settle();
+        var feeder = car.wheels[0].collider.GetComponent<WheelSkidmarks>()!;
+        feeder.lastSkidmark = 12;
+
+        // A slide that never gets past a high threshold.
+        foreach (var w in car.wheels)
+        {
+            w.collider.GetComponent<WheelSkidmarks>()!.startSlipValue = 100f;
+        }
+
+        car.myRigidbody!.Velocity += car.Transform.Right * 8f;
+        _world.Host.Run(3, Step);
+        Assert.Equal(0, marks.numMarks);
+        Assert.Equal(-1, feeder.lastSkidmark);
+    }
+
+    [Fact]
+    public void Without_a_skidmarks_object_a_wheel_says_so_and_draws_nothing()
+    {
+        var car = _world.PlaceCar();
+        car.wheels[0].collider.SceneObject.AddComponent<WheelSkidmarks>();
+        _world.Host.Run(5, Step);
+        Assert.Contains(_world.Host.Log.Lines, l => l.Text == "No skidmarks object found. Skidmarks will not be drawn");
+    }
+}
