@@ -1355,15 +1355,19 @@ public sealed class PhysicsWorld : IEngineModule, IDisposable
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
         _rayIgnore = ignore;
-        bool found;
-        IDynamicTreeProxy? proxy;
-        if (float.IsPositiveInfinity(maxDistance))
+        var found = Cast(origin, direction, maxDistance, out var proxy, out normal, out distance);
+        if (!found)
         {
-            found = _world.DynamicTree.RayCast(origin, direction, _rayPre, _rayPost, out proxy, out normal, out distance);
-        }
-        else
-        {
-            found = _world.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, _rayPost, out proxy, out normal, out distance);
+            // A ray exactly along an edge shared by two triangles misses both: try a hair to the side.
+            // (Sideways on a slant, so the nudged ray is on no grid line either.)
+            var side = direction % new JVector(0.83f, 0.31f, 0.47f);
+            if (side.LengthSquared() < 1e-6f)
+            {
+                side = direction % JVector.UnitZ;
+            }
+
+            var nudge = JVector.Normalize(side) * 1e-4f;
+            found = Cast(origin + nudge, direction, maxDistance, out proxy, out normal, out distance);
         }
 
         _rayIgnore = null;
@@ -1378,6 +1382,11 @@ public sealed class PhysicsWorld : IEngineModule, IDisposable
 
         return true;
     }
+
+    private bool Cast(in JVector origin, in JVector direction, float maxDistance, out IDynamicTreeProxy? proxy, out JVector normal, out float distance) =>
+        float.IsPositiveInfinity(maxDistance)
+            ? _world.DynamicTree.RayCast(origin, direction, _rayPre, _rayPost, out proxy, out normal, out distance)
+            : _world.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, _rayPost, out proxy, out normal, out distance);
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
