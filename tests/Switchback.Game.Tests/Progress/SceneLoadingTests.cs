@@ -22,6 +22,28 @@ public sealed class SceneLoadingTests
         var screenName = operation[..operation.IndexOf('.', StringComparison.Ordinal)];
         switch (screenName)
         {
+            case "finish":
+                {
+                    var finish = new SceneObject("Finish").AddComponent<finishScript>();
+                    finish.loadingScreen = panel;
+                    finish.loadingBar = bar;
+                    finish.car_Claim = Cars.Templates(3);
+                    finish.Car_claim_position = new SceneObject("Stand");
+                    return new Screen(panel, bar, operation switch
+                    {
+                        "finish.Claim_car" => () =>
+                        {
+                            finish.Show_Claim_cars();
+                            finish.Claim_car();
+                        }
+                        ,
+                        "finish.Loss_it" => finish.Loss_it,
+                        "finish.Restart" => finish.Restart,
+                        "finish.Home" => finish.Home,
+                        _ => throw new ArgumentException(operation),
+                    });
+                }
+
             case "game_over":
                 {
                     var handler = new SceneObject("GameOver").AddComponent<game_over_handler>();
@@ -60,6 +82,11 @@ public sealed class SceneLoadingTests
 
     public static TheoryData<string, int, float, float, int> DelayedLoads => new()
     {
+        { "finish.Claim_car", 19, 2f, 0.6f, 20 },
+        { "finish.Claim_car", 20, 2f, 0.6f, 1 },
+        { "finish.Loss_it", 20, 2f, 0.6f, 1 },
+        { "finish.Restart", 7, 0.5f, 1f, 7 },
+        { "finish.Home", 13, 0.5f, 1f, 0 },
         { "game_over.Skip_level", 19, 0.5f, 0.4f, 20 },
         { "game_over.Skip_level", 20, 0.5f, 0.4f, 1 },
         { "game_over.No_btn", 5, 2f, 0.4f, 5 },
