@@ -213,7 +213,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             globals.TryGetValue("_CurvatureY", out var cy) ? cy : 0f,
             globals.TryGetValue("_Dist", out var dist) ? dist : 0f);
         SetVec3(_loc.Bend, bend);
-        SetVec2(_loc.BendSign, new Vector2(1f, _module.InvertCulling ? -1f : 1f));
 
         var env = _module.Environment;
         SetVec3(_loc.Ambient, new Vector3(env.AmbientLight.R, env.AmbientLight.G, env.AmbientLight.B));
@@ -590,7 +589,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private sealed class Locations(RlShader shader)
     {
         public readonly int Bend = Rl.GetShaderLocation(shader, "bend");
-        public readonly int BendSign = Rl.GetShaderLocation(shader, "bendSign");
         public readonly int UvTransform = Rl.GetShaderLocation(shader, "uvTransform");
         public readonly int ReflectionTex = Rl.GetShaderLocation(shader, "reflectionTex");
         public readonly int Lit = Rl.GetShaderLocation(shader, "lit");

@@ -3,9 +3,9 @@ namespace Switchback.Engine.Raylib;
 /// <summary>GLSL 330 sources of the backend's surface programs.</summary>
 internal static class Shaders
 {
-    // View space looks along +z. The curved world pushes vertices sideways and down by the
-    // square of their distance past "_Dist"; mirrored passes flip the vertical bend so the
-    // reflection bends the way the reflected world does.
+    // View space looks along +z. The curved world pushes vertices sideways and up or down by
+    // the square of their distance past "_Dist". It acts in view space, after any mirror
+    // matrix, so a reflection bends on screen exactly like the surface it is seen in.
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -18,7 +18,6 @@ internal static class Shaders
         uniform mat4 matProjection;
         uniform mat4 matNormal;
         uniform vec3 bend;
-        uniform vec2 bendSign;
         uniform vec4 uvTransform;
 
         out vec3 fragWorld;
@@ -33,8 +32,8 @@ internal static class Shaders
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec4 view = matView * world;
             float d = max(0.0, view.z - bend.z);
-            view.x += bend.x * bendSign.x * d * d;
-            view.y += bend.y * bendSign.y * d * d;
+            view.x += bend.x * d * d;
+            view.y += bend.y * d * d;
             fragWorld = world.xyz;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;

@@ -75,6 +75,36 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Fact]
+    public void F12_saves_a_timestamped_screenshot_in_the_user_data_folder_and_nothing_in_the_working_folder()
+    {
+        GameProcess.RequireWindow();
+        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        if (xdotool is null)
+        {
+            Assert.Skip("Needs xdotool to press F12 in the window.");
+        }
+
+        var data = PathOf("data");
+        var work = Directory.CreateDirectory(PathOf("work")).FullName;
+        var script = $"""
+            XDG_DATA_HOME='{data}' '{GameProcess.DotnetHost}' '{GameProcess.GameDll}' --frames 400 --prefs '{PathOf("prefs.json")}' &
+            game=$!
+            '{xdotool}' search --sync --name Switchback >/dev/null
+            sleep 0.5
+            '{xdotool}' keydown F12; sleep 0.3; '{xdotool}' keyup F12
+            wait $game
+            """;
+        var (exit, _, error) = GameProcess.RunScript(script, work);
+
+        Assert.True(exit == 0, error);
+        var shots = Directory.GetFiles(Path.Combine(data, "switchback", "screenshots"), "Switchback *.png");
+        var shot = Assert.Single(shots);
+        Assert.Matches(@"Switchback \d{4}-\d{2}-\d{2} \d{2}-\d{2}-\d{2}-\d{3}\.png$", shot);
+        Assert.True(Png.Read(shot).DistinctColours() > 1000);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(work));
+    }
+
+    [Fact]
     public void The_window_draws_the_scene_and_the_screenshot_is_a_real_picture()
     {
         GameProcess.RequireWindow();

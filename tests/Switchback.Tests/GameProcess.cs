@@ -20,9 +20,36 @@ internal static class GameProcess
         }
     }
 
+    public static string DotnetHost =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    /// <summary>Runs a bash script on a display (xvfb-run's own one when there is none).</summary>
+    public static (int Exit, string Output, string Error) RunScript(string script, string workingDirectory, int timeoutSeconds = 120)
+    {
+        var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory };
+        if (!HasDisplay)
+        {
+            info.FileName = XvfbRun!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" })
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            info.ArgumentList.Add("bash");
+        }
+        else
+        {
+            info.FileName = "bash";
+        }
+
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add(script);
+        return Wait(info, timeoutSeconds);
+    }
+
     public static (int Exit, string Output, string Error) Run(IEnumerable<string> args, bool window = false, bool removeDisplay = false, int timeoutSeconds = 120)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var dotnet = DotnetHost;
         var info = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -57,7 +84,11 @@ internal static class GameProcess
 
         // Keep the player's own progress out of test runs.
         info.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "switchback-tests-data");
+        return Wait(info, timeoutSeconds);
+    }
 
+    private static (int Exit, string Output, string Error) Wait(ProcessStartInfo info, int timeoutSeconds)
+    {
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
