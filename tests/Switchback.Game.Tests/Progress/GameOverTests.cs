@@ -191,6 +191,22 @@ public sealed class GameOverTests
         }
     }
 
+    [Fact]
+    public void The_owned_count_restarts_each_offer_so_no_reset_happens_before_every_car_is_owned()
+    {
+        using var world = new ProgressWorld(8);
+        Cars.Own(0, 1, 2, 3);
+        PrefsStore.Write(ProgressKeys.CurrentCar, 1);
+        var rig = new Rig(5);
+        world.Step();
+
+        rig.Handler.Show_vehicle_available_panel();
+        rig.Handler.Show_vehicle_available_panel();
+
+        Assert.Equal([0, 1, 2, 3], Cars.Owned(5));
+        Assert.Equal([4, 4], Cars.Placed());
+    }
+
     [Theory]
     [InlineData(5, new[] { 0, 1 }, 1, 2, new[] { 0, 1, 2 })]
     [InlineData(5, new[] { 0, 1, 2 }, 4, 0, new[] { 0, 1, 2 })]
