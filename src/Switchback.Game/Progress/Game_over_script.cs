@@ -12,8 +12,9 @@ public class Game_over_script : Component
 {
     public override void OnCollisionBegin(Collision collision) => Contact(collision.SceneObject);
 
-    // A crash volume laid out as a trigger (a drop off the road) ends the level the same way.
-    public override void OnTriggerBegin(Collider other) => Contact(other.SceneObject);
+    // A crash volume laid out as a trigger (a drop off the road) ends the level the same way;
+    // the car is known by its body, whichever of its colliders touches.
+    public override void OnTriggerBegin(Collider other) => Contact(other.AttachedRigidbody?.SceneObject ?? other.SceneObject);
 
     private static void Contact(SceneObject? other)
     {

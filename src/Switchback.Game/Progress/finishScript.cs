@@ -59,8 +59,9 @@ public class finishScript : Component
 
     public override void OnCollisionBegin(Collision collision) => Contact(collision.SceneObject);
 
-    // A finish line laid out as a trigger volume finishes the level the same way.
-    public override void OnTriggerBegin(Collider other) => Contact(other.SceneObject);
+    // A finish line laid out as a trigger volume finishes the level the same way; the car is
+    // known by its body, whichever of its colliders passes.
+    public override void OnTriggerBegin(Collider other) => Contact(other.AttachedRigidbody?.SceneObject ?? other.SceneObject);
 
     private void Contact(SceneObject? other)
     {

@@ -40,6 +40,18 @@ internal static class Contacts
         return o;
     }
 
+    /// <summary>A car whose collider sits on an untagged child of the tagged body.</summary>
+    public static SceneObject VehicleWithChildCollider()
+    {
+        var o = new SceneObject("Car") { Tag = "Vehicle" };
+        o.Transform.Position = new Vec3(0f, 0f, -6f);
+        o.AddComponent<Rigidbody>().UseGravity = false;
+        var shell = new SceneObject("Shell");
+        shell.Transform.SetParent(o.Transform, worldPositionStays: false);
+        shell.AddComponent<BoxCollider>().Size = new Vec3(1f, 1f, 1f);
+        return o;
+    }
+
     /// <summary>Sends <paramref name="body"/> towards the origin and steps until <paramref name="target"/> reports the contact.</summary>
     public static void DriveInto(ProgressWorld world, SceneObject body, SceneObject target)
     {

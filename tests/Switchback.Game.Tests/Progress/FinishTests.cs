@@ -104,6 +104,21 @@ public sealed class FinishTests
         Assert.Equal(0, PrefsStore.Read(ProgressKeys.TotalCoin));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_car_whose_collider_sits_on_a_child_is_known_by_its_body(bool asTrigger)
+    {
+        using var world = new ProgressWorld(5);
+        var rig = new Rig(5, asTrigger);
+        world.Step();
+
+        Contacts.DriveInto(world, Contacts.VehicleWithChildCollider(), rig.Line);
+
+        Assert.Equal(5, PrefsStore.Read(ProgressKeys.CurrentLevelNumber));
+        Assert.Equal(1, GoogleAdMobController.adcounter);
+    }
+
     [Fact]
     public void Later_contacts_do_nothing_once_the_finish_has_run()
     {
