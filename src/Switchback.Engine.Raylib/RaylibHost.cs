@@ -45,7 +45,8 @@ public sealed class WindowOptions
 /// <summary>
 /// The desktop window: opens it, runs the engine loop once per displayed frame, draws the
 /// cameras through <see cref="RaylibRenderer"/>, then the UI, then the immediate-mode GUI.
-/// Alt+Enter toggles borderless fullscreen; F12 saves a screenshot; an unfocused window pauses.
+/// Alt+Enter toggles borderless fullscreen; F3 shows gizmos and debug lines; F12 saves a
+/// screenshot; an unfocused window pauses.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -237,6 +238,11 @@ public sealed class RaylibHost : IDisposable
         if (_render.FullScreen != Rl.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             Rl.ToggleBorderlessWindowed();
+        }
+
+        if (Rl.IsKeyPressed(KeyboardKey.F3))
+        {
+            _render.GizmosEnabled = !_render.GizmosEnabled;
         }
 
         screenshot = Rl.IsKeyPressed(KeyboardKey.F12);

@@ -175,13 +175,45 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    private Mesh? _boundsMesh;
+    private int _boundsVersion = -1;
+    private AxisBox _localBounds;
+
     public override AxisBox WorldBounds
     {
         get
         {
             var mesh = Mesh;
-            return mesh is null ? new AxisBox(Transform.Position, Vec3.Zero) : TransformBounds(mesh.Bounds, Transform.LocalToWorldMatrix);
+            return mesh is null ? new AxisBox(Transform.Position, Vec3.Zero) : TransformBounds(LocalBounds(mesh), Transform.LocalToWorldMatrix);
         }
+    }
+
+    // A mesh whose bounds were never computed would be culled wherever it is: measure it then.
+    private AxisBox LocalBounds(Mesh mesh)
+    {
+        var bounds = mesh.Bounds;
+        if (bounds != default || mesh.VertexCount == 0)
+        {
+            return bounds;
+        }
+
+        if (!ReferenceEquals(mesh, _boundsMesh) || mesh.Version != _boundsVersion)
+        {
+            var vertices = mesh.Vertices;
+            var min = vertices[0];
+            var max = min;
+            foreach (var v in vertices)
+            {
+                min = Vec3.Min(min, v);
+                max = Vec3.Max(max, v);
+            }
+
+            _localBounds = AxisBox.FromMinMax(min, max);
+            _boundsMesh = mesh;
+            _boundsVersion = mesh.Version;
+        }
+
+        return _localBounds;
     }
 }
 

@@ -159,6 +159,28 @@ public class RenderPassTests
     }
 
     [Fact]
+    public void A_mesh_whose_bounds_were_never_computed_is_culled_by_where_its_vertices_are()
+    {
+        var (host, _, journal, backend) = Setup();
+        using var _h = host;
+        AddCamera("cam", journal);
+        var mesh = new Mesh("strip");
+        mesh.SetVertices([new Vec3(40, 0, 0), new Vec3(41, 0, 0), new Vec3(40, 0, 1)]);
+        mesh.SetTriangles([0, 2, 1]);
+        var obj = new SceneObject("strip");
+        obj.Transform.Position = new Vec3(-40, 0, 0);
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        obj.AddComponent<MeshRenderer>();
+
+        host.Step();
+        Assert.Contains("strip", backend.Draws[^1].Visible);
+
+        mesh.SetVertices([new Vec3(-40, 0, 0), new Vec3(-41, 0, 0), new Vec3(-40, 0, 1)]);
+        host.Step();
+        Assert.DoesNotContain("strip", backend.Draws[^1].Visible);
+    }
+
+    [Fact]
     public void Disabled_renderers_inactive_objects_and_disabled_cameras_take_no_part()
     {
         var (host, _, journal, backend) = Setup();
