@@ -1,3 +1,4 @@
+using Switchback.Content.Demos;
 using Switchback.Content.Scenes;
 using Switchback.Engine;
 
@@ -10,5 +11,6 @@ public static class SceneList
     {
         // Index 0 shows the presentation layer until the menu exists.
         context.Scenes.Register(0, RenderTestScene.Name, new RenderTestScene());
+        context.Scenes.Register(-1, PhysicsRigScene.Name, new PhysicsRigScene());
     }
 }

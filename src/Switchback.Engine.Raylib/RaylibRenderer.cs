@@ -336,7 +336,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetVec4(_loc.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
         SetVec3(_loc.Emission, material.TryGetColor("_EmissionColor", out var e) ? new Vector3(e.R, e.G, e.B) : Vector3.Zero);
 
-        var model = ToRaylib(renderer.Transform.LocalToWorldMatrix);
+        var model = ToRaylib(Switchback.Engine.Physics.PhysicsWorld.RenderMatrixOf(renderer.Transform));
         foreach (var part in gpu.Parts)
         {
             Rl.DrawMesh(part.Mesh, _material, model);

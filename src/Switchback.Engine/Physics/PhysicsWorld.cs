@@ -15,7 +15,7 @@ namespace Switchback.Engine.Physics;
 /// transforms and then delivers contact and trigger callbacks on the main thread.
 /// Identical inputs give identical results: the solver runs in its deterministic mode on one thread.
 /// </summary>
-public sealed class PhysicsWorld : IEngineModule, IDisposable
+public sealed partial class PhysicsWorld : IEngineModule, IDisposable
 {
     private readonly EngineContext _context;
     private readonly World _world;
@@ -47,6 +47,12 @@ public sealed class PhysicsWorld : IEngineModule, IDisposable
 
     public PhysicsWorld(EngineContext context)
     {
+        // Pay the first-contact compilation now, while the scene that needs physics is built.
+        if (AutoWarmUp)
+        {
+            WarmUp();
+        }
+
         _context = context;
         _world = new World
         {
@@ -63,6 +69,12 @@ public sealed class PhysicsWorld : IEngineModule, IDisposable
     }
 
     public static PhysicsWorld Of(EngineContext context) => context.Module<PhysicsWorld>();
+
+    /// <summary>The matrix to draw a transform with: interpolated when it moves with a body, else its own.</summary>
+    public static Mat4 RenderMatrixOf(Transform transform) =>
+        transform.SceneObject.Context is { } context && context.TryGetModule<PhysicsWorld>(out var world)
+            ? world.GetRenderMatrix(transform)
+            : transform.LocalToWorldMatrix;
 
     /// <summary>The physics step runs before anything that draws; input comes earlier.</summary>
     public int Order => 0;
@@ -106,6 +118,23 @@ public sealed class PhysicsWorld : IEngineModule, IDisposable
     public float MeshSwapBudgetMilliseconds { get; set; } = 2f;
 
     public int BodyCount => _bodies.Count;
+
+    /// <summary>True while a replacement mesh collider is still being prepared off the main thread.</summary>
+    public bool IsPreparingMesh
+    {
+        get
+        {
+            foreach (var mc in _meshColliders)
+            {
+                if (mc.PendingBuild is { Prepared: false })
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     /// <summary>Colliders in touch or overlapping right now.</summary>
     public int ContactPairCount => _contacts.PairCount;

@@ -1,0 +1,234 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Switchback.Engine;
+using Switchback.Engine.Hosting;
+using Switchback.Engine.Physics;
+using Switchback.Engine.Rendering;
+
+namespace Switchback.Benchmarks;
+
+/// <summary>Scenes shared by the physics benchmarks: a 20,000-triangle road, a car and karts.</summary>
+internal static class PhysicsBenchScene
+{
+    /// <summary>100 x 100 cells, two triangles each, rolling gently: 20,000 triangles over 400 m.</summary>
+    public static Mesh Road(float lift = 0f)
+    {
+        const int Cells = 100;
+        const float Size = 400f;
+        var vertices = new Vec3[(Cells + 1) * (Cells + 1)];
+        for (var z = 0; z <= Cells; z++)
+        {
+            for (var x = 0; x <= Cells; x++)
+            {
+                var px = (-Size / 2f) + (Size * x / Cells);
+                var pz = (-Size / 2f) + (Size * z / Cells);
+                vertices[(z * (Cells + 1)) + x] = new Vec3(px, lift + (0.4f * MathF.Sin(px * 0.05f) * MathF.Cos(pz * 0.04f)), pz);
+            }
+        }
+
+        var triangles = new int[Cells * Cells * 6];
+        var k = 0;
+        for (var z = 0; z < Cells; z++)
+        {
+            for (var x = 0; x < Cells; x++)
+            {
+                var a = (z * (Cells + 1)) + x;
+                var c = a + Cells + 1;
+                triangles[k++] = a;
+                triangles[k++] = c;
+                triangles[k++] = a + 1;
+                triangles[k++] = a + 1;
+                triangles[k++] = c;
+                triangles[k++] = c + 1;
+            }
+        }
+
+        return new Mesh("Bench road") { Vertices = vertices, Triangles = triangles };
+    }
+
+    /// <summary>A kart as a designer might set one up: a low box on the road, pushed forward and turned each step.</summary>
+    public static void Kart(int index, bool sphere)
+    {
+        var kart = new SceneObject($"Kart{index}");
+        var angle = index * (360f / 20f);
+        kart.Transform.SetPositionAndRotation(Quat.Euler(0f, angle, 0f) * new Vec3(0f, 1f, 60f), Quat.Euler(0f, angle + 90f, 0f));
+        if (sphere)
+        {
+            kart.AddComponent<SphereCollider>().Radius = 0.5f;
+        }
+        else
+        {
+            kart.AddComponent<BoxCollider>().Size = new Vec3(1.2f, 0.5f, 2f);
+        }
+
+        var rb = kart.AddComponent<Rigidbody>();
+        rb.Mass = 150f;
+        rb.Drag = 0.5f;
+        kart.AddComponent<KartMotion>();
+    }
+
+    private sealed class KartMotion : Component
+    {
+        private Rigidbody _body = null!;
+
+        public override void OnStart() => _body = GetComponent<Rigidbody>()!;
+
+        public override void OnFixedUpdate()
+        {
+            if (_body.Velocity.Magnitude < 12f)
+            {
+                _body.AddRelativeForce(new Vec3(0f, 0f, 8f), ForceMode.Acceleration);
+            }
+
+            Transform.Rotate(Vec3.Up, 0.6f);
+        }
+    }
+}
+
+/// <summary>
+/// One frame with one physics step of the game's busiest driving scene: a car on four wheels and
+/// twenty karts on a 20,000-triangle road (the goal: at most 0.5 ms, no allocation).
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsStepBenchmarks : IDisposable
+{
+    private HeadlessHost? _host;
+
+    [Params(false, true)]
+    public bool SphereKarts { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        _host.NewScene("Physics bench");
+        new SceneObject("Road").AddComponent<MeshCollider>().Mesh = PhysicsBenchScene.Road();
+        var car = VehicleRig.Create("Car", new Vec3(0f, VehicleRig.RestHeight + 0.5f, 0f), Quat.Identity);
+        var driver = car.GetComponent<VehicleRigDriver>()!;
+        driver.Throttle = 0.3f;
+        driver.Steer = 0.5f;
+        driver.MaxMotorTorque = 600f;
+        for (var i = 0; i < 20; i++)
+        {
+            PhysicsBenchScene.Kart(i, SphereKarts);
+        }
+
+        // Settle and get everyone moving.
+        _host.Run(200, 0.02f);
+    }
+
+    [Benchmark]
+    public void FixedStep() => _host!.Step(0.02f);
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _host = null;
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>
+/// Replacing a 20,000-triangle road collider while cars drive on it: the new triangles are made
+/// off the main thread; each frame of the swap does a slice within its budget. A frame of the swap
+/// must stay within a few milliseconds; the one-go rebuild is what it saves.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsMeshSwapBenchmarks : IDisposable
+{
+    private HeadlessHost? _host;
+    private MeshCollider _road = null!;
+    private Mesh _meshA = null!;
+    private Mesh _meshB = null!;
+    private bool _flip;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        _host.NewScene("Swap bench");
+        _meshA = PhysicsBenchScene.Road();
+        _meshB = PhysicsBenchScene.Road(0.05f);
+        _road = new SceneObject("Road").AddComponent<MeshCollider>();
+        _road.Mesh = _meshA;
+        var car = VehicleRig.Create("Car", new Vec3(0f, VehicleRig.RestHeight + 0.5f, 0f), Quat.Identity);
+        car.GetComponent<VehicleRigDriver>()!.Throttle = 0.2f;
+        _host.Run(50, 0.02f);
+    }
+
+    [IterationSetup(Target = nameof(FrameDuringSwap))]
+    public void StartSwap()
+    {
+        _road.Mesh = null;
+        _road.Mesh = (_flip = !_flip) ? _meshB : _meshA;
+        _host!.Step(0.02f);
+
+        // Wait for the off-thread part, so the measured frame is a slice of the main-thread work.
+        SpinWait.SpinUntil(() => !PhysicsWorld.Of(_host.Context).IsPreparingMesh, 10_000);
+    }
+
+    [Benchmark]
+    [InvocationCount(1)]
+    public void FrameDuringSwap() => _host!.Step(0.02f);
+
+    [IterationCleanup(Target = nameof(FrameDuringSwap))]
+    public void FinishSwap() => PhysicsWorld.Of(_host!.Context).CompleteMeshRebuilds();
+
+    [Benchmark]
+    public void RebuildAllAtOnce()
+    {
+        _road.Mesh = (_flip = !_flip) ? _meshB : _meshA;
+        PhysicsWorld.Of(_host!.Context).CompleteMeshRebuilds();
+    }
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _host = null;
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>
+/// The first contacts of a fresh process: with the warm-up done at load, and without it (what
+/// the warm-up saves the first frame of play). Each run is a new process.
+/// </summary>
+[SimpleJob(RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 1)]
+public class PhysicsFirstContactBenchmarks : IDisposable
+{
+    private HeadlessHost? _host;
+
+    [Params(true, false)]
+    public bool WarmedUpAtLoad { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        PhysicsWorld.AutoWarmUp = WarmedUpAtLoad;
+        _host = new HeadlessHost();
+        _host.NewScene("First contact");
+        new SceneObject("Road").AddComponent<MeshCollider>().Mesh = PhysicsBenchScene.Road();
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vec3(0f, 0.45f, 0f);
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>();
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vec3(3f, 0.45f, 0f);
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>();
+        VehicleRig.Create("Car", new Vec3(8f, VehicleRig.RestHeight, 0f), Quat.Identity);
+    }
+
+    [Benchmark]
+    public void FirstFramesOfPlay() => _host!.Run(3, 0.02f);
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _host = null;
+        GC.SuppressFinalize(this);
+    }
+}
