@@ -31,9 +31,6 @@ public class LoftingGroup
 
     public SplineFormer.ManagedMesh[]? ResultSegments;
 
-    // Buffers the rebuild keeps between passes so a pass makes no garbage.
-    internal SplineFormer.ManagedMesh? _combined;
-
     // The last reason the group was skipped, so the same reason is logged once.
     internal string? _skipReason;
 

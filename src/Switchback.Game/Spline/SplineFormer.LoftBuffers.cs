@@ -25,42 +25,51 @@ public partial class SplineFormer
         public int UniqueCount;
         public int[] VertexUnique = Array.Empty<int>();
         public Vec3[] Offsets = Array.Empty<Vec3>();
+
     }
 
-    /// <summary>An axis-aligned box grown point by point; non-finite points are left out.</summary>
+    /// <summary>
+    /// An axis-aligned box grown point by point. NaN coordinates never widen it; an empty box
+    /// contains nothing.
+    /// </summary>
     private struct Box
     {
-        public Vec3 Min;
-        public Vec3 Max;
-        public bool HasPoints;
+        public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
 
-        public static Box Empty => default;
+        public static Box Empty => new()
+        {
+            MinX = float.PositiveInfinity,
+            MinY = float.PositiveInfinity,
+            MinZ = float.PositiveInfinity,
+            MaxX = float.NegativeInfinity,
+            MaxY = float.NegativeInfinity,
+            MaxZ = float.NegativeInfinity,
+        };
 
         public void Add(Vec3 v)
         {
-            if (!SplineMath.IsFinite(v))
-            {
-                return;
-            }
-
-            if (!HasPoints)
-            {
-                Min = v;
-                Max = v;
-                HasPoints = true;
-                return;
-            }
-
-            Min = new Vec3(MathF.Min(Min.X, v.X), MathF.Min(Min.Y, v.Y), MathF.Min(Min.Z, v.Z));
-            Max = new Vec3(MathF.Max(Max.X, v.X), MathF.Max(Max.Y, v.Y), MathF.Max(Max.Z, v.Z));
+            MinX = v.X < MinX ? v.X : MinX;
+            MinY = v.Y < MinY ? v.Y : MinY;
+            MinZ = v.Z < MinZ ? v.Z : MinZ;
+            MaxX = v.X > MaxX ? v.X : MaxX;
+            MaxY = v.Y > MaxY ? v.Y : MaxY;
+            MaxZ = v.Z > MaxZ ? v.Z : MaxZ;
         }
 
-        /// <summary>Whether v lies within margin of the box on every axis (false for NaN).</summary>
-        public readonly bool Near(Vec3 v, float margin) =>
-            HasPoints
-            && v.X >= Min.X - margin && v.X <= Max.X + margin
-            && v.Y >= Min.Y - margin && v.Y <= Max.Y + margin
-            && v.Z >= Min.Z - margin && v.Z <= Max.Z + margin;
+        public readonly Box Grown(float margin) => new()
+        {
+            MinX = MinX - margin,
+            MinY = MinY - margin,
+            MinZ = MinZ - margin,
+            MaxX = MaxX + margin,
+            MaxY = MaxY + margin,
+            MaxZ = MaxZ + margin,
+        };
+
+        /// <summary>False for NaN coordinates.</summary>
+        public readonly bool Contains(Vec3 v) =>
+            // Non-short-circuit: six compares are cheaper than the branches between them.
+            (v.X >= MinX) & (v.X <= MaxX) & (v.Y >= MinY) & (v.Y <= MaxY) & (v.Z >= MinZ) & (v.Z <= MaxZ);
     }
 
     /// <summary>The rebuild's reusable working memory and its per-pass tables.</summary>
@@ -71,7 +80,6 @@ public partial class SplineFormer
         private readonly Quat[] _inverseLook = new Quat[3];
         private readonly bool[] _inverseLookReady = new bool[3];
         private LoftFrame[] _frames = Array.Empty<LoftFrame>();
-        private int[] _candidates = Array.Empty<int>();
         private Vec2[] _zeroUv = Array.Empty<Vec2>();
         private int _prepCount;
 
@@ -169,14 +177,73 @@ public partial class SplineFormer
             return _frames;
         }
 
-        public int[] Candidates(int count)
+        public float[] SortedX = Array.Empty<float>();
+        public int[] SortedOrder = Array.Empty<int>();
+        public float[] StartX = Array.Empty<float>();
+        public int[] Hits = Array.Empty<int>();
+        private int _sortAxis;
+
+        /// <summary>
+        /// Sorts the vertices' indices by one coordinate into <see cref="SortedOrder"/>. Starting
+        /// from the previous order costs little: neighbouring lofted segments come from one mesh, so
+        /// it is nearly sorted already. False when a coordinate is not finite (no order to search).
+        /// </summary>
+        public bool SortByAxis(Vec3[] vertices, int axis)
         {
-            if (_candidates.Length < count)
+            var count = vertices.Length;
+            var fresh = SortedOrder.Length != count || axis != _sortAxis;
+            if (SortedOrder.Length != count)
             {
-                _candidates = new int[Math.Max(count, _candidates.Length * 2)];
+                SortedX = new float[count];
+                SortedOrder = new int[count];
+                StartX = new float[count];
+                Hits = new int[count];
             }
 
-            return _candidates;
+            _sortAxis = axis;
+            for (var j = 0; j < count; j++)
+            {
+                var v = vertices[j];
+                var x = axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+                if (!float.IsFinite(x))
+                {
+                    return false;
+                }
+
+                StartX[j] = x;
+            }
+
+            var keys = SortedX;
+            var order = SortedOrder;
+            if (fresh || count > 256)
+            {
+                for (var j = 0; j < count; j++)
+                {
+                    order[j] = j;
+                    keys[j] = StartX[j];
+                }
+
+                Array.Sort(keys, order, 0, count);
+                return true;
+            }
+
+            for (var c = 0; c < count; c++)
+            {
+                var j = order[c];
+                var x = StartX[j];
+                var at = c;
+                while (at > 0 && keys[at - 1] > x)
+                {
+                    keys[at] = keys[at - 1];
+                    order[at] = order[at - 1];
+                    at--;
+                }
+
+                keys[at] = x;
+                order[at] = j;
+            }
+
+            return true;
         }
 
         public Vec2[] ZeroUv(int count)

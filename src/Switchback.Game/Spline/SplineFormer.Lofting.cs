@@ -142,9 +142,7 @@ public partial class SplineFormer
         }
 
         PostProcess(group, segments);
-        var combined = group._combined ??= new ManagedMesh();
-        ManagedMesh.CombineInto(combined, segments);
-        WriteMesh(resultMesh, combined);
+        CombineSegments(resultMesh, segments);
 
         resultMesh.HideFlags = HideFlags.DontSave | HideFlags.DontUnload;
         group.ResultMesh = resultMesh;
@@ -319,7 +317,8 @@ public partial class SplineFormer
     /// Snaps the vertices of <paramref name="meshB"/> that lie within the welding distance of a
     /// vertex of <paramref name="meshA"/> onto it, and blends the normals of such pairs.
     /// Pairs are visited in the order of an all-pairs scan (A's vertices outside, B's inside);
-    /// only pairs that cannot match are skipped, so every match and its order are kept.
+    /// only pairs that cannot match are skipped (A vertices outside B's box, B vertices outside
+    /// an x window around the A vertex), so every match and its order are kept.
     /// </summary>
     internal void WeldAndSmooth(LoftingGroup group, ManagedMesh meshA, ManagedMesh meshB)
     {
@@ -332,58 +331,86 @@ public partial class SplineFormer
             return;
         }
 
-        var buffers = _loft ??= new LoftBuffers();
         var margin = 2f * MathF.Sqrt(limit);
         if (!float.IsFinite(margin))
         {
             margin = float.PositiveInfinity;
         }
 
-        // B vertices farther than the distance from A's box can never match and never move.
-        var boxA = Box.Empty;
-        for (var i = 0; i < a.Length; i++)
-        {
-            boxA.Add(a[i]);
-        }
-
-        if (!boxA.HasPoints)
-        {
-            return;
-        }
-
-        var candidates = buffers.Candidates(b.Length);
-        var candidateCount = 0;
+        // Only A vertices near B's box can match; the box follows B's vertices as they move.
         var boxB = Box.Empty;
         for (var j = 0; j < b.Length; j++)
         {
-            if (boxA.Near(b[j], margin))
-            {
-                candidates[candidateCount++] = j;
-                boxB.Add(b[j]);
-            }
+            boxB.Add(b[j]);
         }
 
-        if (candidateCount == 0)
+        var nearB = boxB.Grown(margin);
+        var buffers = _loft ??= new LoftBuffers();
+        // Search along B's longest extent, where the window holds the fewest vertices.
+        var spanX = boxB.MaxX - boxB.MinX;
+        var spanY = boxB.MaxY - boxB.MinY;
+        var spanZ = boxB.MaxZ - boxB.MinZ;
+        var axis = spanX >= spanY && spanX >= spanZ ? 0 : spanY >= spanZ ? 1 : 2;
+        if (!buffers.SortByAxis(b, axis))
         {
+            WeldAllPairs(group, meshA, meshB, limit, margin, boxB);
             return;
         }
 
+        // B's vertices sorted by one coordinate at the start. A vertex that moves drifts from it by
+        // at most the largest move so far, which widens the window searched around each A vertex.
+        var keys = buffers.SortedX;
+        var order = buffers.SortedOrder;
+        var startX = buffers.StartX;
+        var hits = buffers.Hits;
+        var count = b.Length;
         var weld = group.Weld;
         var smooth = group.SmoothNormals;
         var normalsA = meshA.normals;
         var normalsB = meshB.normals;
+        var drift = 0f;
         for (var i = 0; i < a.Length; i++)
         {
             var ai = a[i];
-            if (!boxB.Near(ai, margin))
+            if (!nearB.Contains(ai))
             {
                 continue;
             }
 
-            var matched = false;
-            for (var c = 0; c < candidateCount; c++)
+            var reach = margin + (2f * drift);
+            var key = axis == 0 ? ai.X : axis == 1 ? ai.Y : ai.Z;
+            var from = key - reach;
+            var to = key + reach;
+            int lo = 0, hi = count;
+            while (lo < hi)
             {
-                var j = candidates[c];
+                var mid = (lo + hi) >>> 1;
+                if (keys[mid] < from)
+                {
+                    lo = mid + 1;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+
+            var hitCount = 0;
+            for (var c = lo; c < count && keys[c] <= to; c++)
+            {
+                hits[hitCount++] = order[c];
+            }
+
+            // Visited in B's order, as the all-pairs scan meets them.
+            if (hitCount > 1)
+            {
+                Array.Sort(hits, 0, hitCount);
+            }
+
+            var matched = false;
+            for (var h = 0; h < hitCount; h++)
+            {
+                var j = hits[h];
                 if (!((ai - b[j]).SqrMagnitude < limit))
                 {
                     continue;
@@ -393,18 +420,12 @@ public partial class SplineFormer
                 if (weld)
                 {
                     b[j] = ai;
+                    drift = MathF.Max(drift, MathF.Abs(key - startX[j]));
                 }
 
-                if (smooth && normalsA != null && normalsB != null)
+                if (smooth)
                 {
-                    var p = normalsA[i];
-                    var q = normalsB[j];
-                    if (Vec3.Dot(p, q) > 0f)
-                    {
-                        var half = SplineMath.Slerp(p, q, 0.5f);
-                        normalsA[i] = half;
-                        normalsB[j] = half;
-                    }
+                    SmoothPair(normalsA, normalsB, i, j);
                 }
             }
 
@@ -412,26 +433,151 @@ public partial class SplineFormer
             if (weld && matched)
             {
                 boxB.Add(ai);
+                nearB = boxB.Grown(margin);
             }
         }
     }
 
-    /// <summary>
-    /// Empties the engine mesh and fills it from the combination. Arrays of unchanged length are
-    /// overwritten in place rather than dropped and made again, which leaves the same mesh.
-    /// </summary>
-    private static void WriteMesh(Mesh mesh, ManagedMesh combined)
+    /// <summary>The scan with only the box test in front, for vertices the sorted search cannot order.</summary>
+    private static void WeldAllPairs(LoftingGroup group, ManagedMesh meshA, ManagedMesh meshB, float limit, float margin, Box boxB)
     {
+        var a = meshA.vertices!;
+        var b = meshB.vertices!;
+        var nearB = boxB.Grown(margin);
+        for (var i = 0; i < a.Length; i++)
+        {
+            var ai = a[i];
+            if (!nearB.Contains(ai))
+            {
+                continue;
+            }
+
+            var matched = false;
+            for (var j = 0; j < b.Length; j++)
+            {
+                var bj = b[j];
+                // The squared distance is never below its x part: a cheap exact reject.
+                var dx = ai.X - bj.X;
+                if (dx * dx >= limit || !((ai - bj).SqrMagnitude < limit))
+                {
+                    continue;
+                }
+
+                matched = true;
+                if (group.Weld)
+                {
+                    b[j] = ai;
+                }
+
+                if (group.SmoothNormals)
+                {
+                    SmoothPair(meshA.normals, meshB.normals, i, j);
+                }
+            }
+
+            if (group.Weld && matched)
+            {
+                boxB.Add(ai);
+                nearB = boxB.Grown(margin);
+            }
+        }
+    }
+
+    /// <summary>Both normals become their halfway direction when less than a right angle apart.</summary>
+    private static void SmoothPair(Vec3[]? normalsA, Vec3[]? normalsB, int i, int j)
+    {
+        if (normalsA == null || normalsB == null)
+        {
+            return;
+        }
+
+        var p = normalsA[i];
+        var q = normalsB[j];
+        if (Vec3.Dot(p, q) > 0f)
+        {
+            var half = SplineMath.Slerp(p, q, 0.5f);
+            normalsA[i] = half;
+            normalsB[j] = half;
+        }
+    }
+
+    /// <summary>
+    /// Empties the engine mesh and refills it with the concatenation of the lofted segments.
+    /// The combination is written straight into the mesh's arrays, which are kept when their
+    /// length is unchanged: the same content as combining into a new buffer and copying it in.
+    /// </summary>
+    private static void CombineSegments(Mesh mesh, ManagedMesh[] segments)
+    {
+        int vertexTotal = 0, triangleTotal = 0, uvTotal = 0, normalTotal = 0, tangentTotal = 0;
+        foreach (var segment in segments)
+        {
+            vertexTotal += segment.vertices?.Length ?? 0;
+            triangleTotal += segment.triangles?.Length ?? 0;
+            uvTotal += segment.uv?.Length ?? 0;
+            normalTotal += segment.normals?.Length ?? 0;
+            tangentTotal += segment.tangents?.Length ?? 0;
+        }
+
         if (mesh.Colors.Length != 0)
         {
             mesh.Colors = [];
         }
 
-        mesh.SetVertices(combined.vertices);
-        mesh.SetTriangles(combined.triangles);
-        mesh.SetUv(combined.uv);
-        mesh.SetNormals(combined.normals);
-        mesh.SetTangents(combined.tangents);
+        if (mesh.Vertices.Length != vertexTotal)
+        {
+            mesh.Vertices = new Vec3[vertexTotal];
+        }
+
+        if (mesh.Triangles.Length != triangleTotal)
+        {
+            mesh.SetTriangles(new int[triangleTotal]);
+        }
+
+        if (mesh.Uv.Length != uvTotal)
+        {
+            mesh.Uv = new Vec2[uvTotal];
+        }
+
+        if (mesh.Normals.Length != normalTotal)
+        {
+            mesh.Normals = new Vec3[normalTotal];
+        }
+
+        if (mesh.Tangents.Length != tangentTotal)
+        {
+            mesh.Tangents = new Vec4[tangentTotal];
+        }
+
+        var vertices = mesh.Vertices;
+        var triangles = mesh.Triangles;
+        var uv = mesh.Uv;
+        var normals = mesh.Normals;
+        var tangents = mesh.Tangents;
+        int vo = 0, to = 0, uo = 0, no = 0, go = 0;
+        foreach (var segment in segments)
+        {
+            segment.vertices?.CopyTo(vertices, vo);
+            if (segment.triangles != null)
+            {
+                var source = segment.triangles;
+                for (var i = 0; i < source.Length; i++)
+                {
+                    triangles[to + i] = source[i] + vo;
+                }
+
+                to += source.Length;
+            }
+
+            segment.uv?.CopyTo(uv, uo);
+            uo += segment.uv?.Length ?? 0;
+            segment.normals?.CopyTo(normals, no);
+            no += segment.normals?.Length ?? 0;
+            segment.tangents?.CopyTo(tangents, go);
+            go += segment.tangents?.Length ?? 0;
+            vo += segment.vertices?.Length ?? 0;
+        }
+
+        mesh.MarkChanged();
         mesh.RecalculateBounds();
     }
 
