@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Switchback.Content;
 using Switchback.Engine;
 using Switchback.Engine.Audio;
@@ -23,6 +24,17 @@ internal static class GameRunner
 
         using var context = new EngineContext(options.Seed ?? Environment.TickCount).MakeCurrent();
         context.Log.AddSink(Logger.ConsoleSink(error));
+
+        // Ctrl+C and a polite kill end the run after the current frame, so progress is saved
+        // and the report written.
+        void Stop(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            context.RequestQuit();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         var report = new RunReport { Headless = options.Headless };
         var exit = GameCommandLine.Ok;
         try
@@ -106,10 +118,20 @@ internal static class GameRunner
 
     private static void RunHeadless(EngineContext context, int? frames, RunReport report)
     {
+        // A counted run goes as fast as it can; an open-ended one keeps to real time.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!context.QuitRequested && (frames is null || report.Frames < frames))
         {
             context.Frame(HeadlessFrameTime);
             report.Frames++;
+            if (frames is null)
+            {
+                var ahead = (report.Frames * HeadlessFrameTime) - clock.Elapsed.TotalSeconds;
+                if (ahead > 0.001)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                }
+            }
         }
     }
 

@@ -37,6 +37,19 @@ public sealed class ExecutableTests : IDisposable
         Assert.Equal(1.5, (bytes.Length - 44) / (double)byteRate, 1);
     }
 
+    [Fact]
+    public void A_terminated_open_ended_run_stops_after_its_frame_keeps_real_time_and_still_reports()
+    {
+        var report = PathOf("term.json");
+        var started = DateTime.UtcNow;
+        var (exit, _, error) = GameProcess.Run(["--headless", "--report", report, "--prefs", PathOf("prefs.json")], removeDisplay: true, terminateAfter: TimeSpan.FromSeconds(2));
+
+        Assert.True(exit == 0, error);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var gameTime = json.RootElement.GetProperty("gameTime").GetDouble();
+        Assert.InRange(gameTime, 0.1, (DateTime.UtcNow - started).TotalSeconds + 0.1);
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]

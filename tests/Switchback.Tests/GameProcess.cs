@@ -47,7 +47,7 @@ internal static class GameProcess
         return Wait(info, timeoutSeconds);
     }
 
-    public static (int Exit, string Output, string Error) Run(IEnumerable<string> args, bool window = false, bool removeDisplay = false, int timeoutSeconds = 120)
+    public static (int Exit, string Output, string Error) Run(IEnumerable<string> args, bool window = false, bool removeDisplay = false, int timeoutSeconds = 120, TimeSpan? terminateAfter = null)
     {
         var dotnet = DotnetHost;
         var info = new ProcessStartInfo
@@ -84,14 +84,20 @@ internal static class GameProcess
 
         // Keep the player's own progress out of test runs.
         info.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "switchback-tests-data");
-        return Wait(info, timeoutSeconds);
+        return Wait(info, timeoutSeconds, terminateAfter);
     }
 
-    private static (int Exit, string Output, string Error) Wait(ProcessStartInfo info, int timeoutSeconds)
+    private static (int Exit, string Output, string Error) Wait(ProcessStartInfo info, int timeoutSeconds, TimeSpan? terminateAfter = null)
     {
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
+        if (terminateAfter is { } delay && !process.WaitForExit(delay))
+        {
+            using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
+
         if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
         {
             process.Kill(entireProcessTree: true);
