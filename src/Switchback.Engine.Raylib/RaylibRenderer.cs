@@ -192,7 +192,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var band = (int)MathF.Round(horizonY);
         if (band > 0)
         {
-            Rl.DrawRectangleGradientV(0, 0, width, Math.Min(band, height), ToRaylib(top, 1f), ToRaylib(Color.Lerp(top, horizon, Math.Min(1f, band / (float)Math.Max(1, Math.Min(band, height)))), 1f));
+            // With the horizon below the screen, the bottom edge shows the sky part of the way down.
+            var shown = Math.Min(band, height);
+            Rl.DrawRectangleGradientV(0, 0, width, shown, ToRaylib(top, 1f), ToRaylib(Color.Lerp(top, horizon, shown / (float)band), 1f));
         }
 
         if (band < height)

@@ -162,7 +162,7 @@ internal static class GameRunner
         }
     }
 
-    private static void Fill(RunReport report, EngineContext context)
+    internal static void Fill(RunReport report, EngineContext context)
     {
         report.Scene = Describe(context.Scenes.ActiveScene);
         report.GameTime = context.Time.Elapsed;
