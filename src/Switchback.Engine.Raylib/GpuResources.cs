@@ -91,11 +91,35 @@ public sealed unsafe class GpuResources : IDisposable
         gpu.LastUsed = _frame;
         if (gpu.Version != mesh.Version)
         {
-            Sync(mesh, gpu);
             gpu.Version = mesh.Version;
+            gpu.Invalid = !IndicesInRange(mesh);
+            if (gpu.Invalid)
+            {
+                // Mid-edit (triangles set before vertices) or broken: GL must never read past the buffers.
+                gpu.Unload();
+                EngineContext.CurrentOrNull?.Log.Warning($"Mesh \"{mesh.Name}\" has triangles that refer past its {mesh.VertexCount} vertices: not drawn");
+            }
+            else
+            {
+                Sync(mesh, gpu);
+            }
         }
 
-        return gpu;
+        return gpu.Invalid ? null : gpu;
+    }
+
+    private static bool IndicesInRange(EngineMesh mesh)
+    {
+        var count = (uint)mesh.VertexCount;
+        foreach (var i in mesh.Triangles)
+        {
+            if ((uint)i >= count)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void Sync(EngineMesh mesh, GpuMesh gpu)
@@ -330,6 +354,8 @@ public sealed unsafe class GpuResources : IDisposable
         public int Version { get; internal set; } = -1;
 
         public List<MeshPartGpu> Parts { get; } = [];
+
+        internal bool Invalid;
 
         internal int LastUsed;
 

@@ -137,6 +137,11 @@ public class GpuTests
             gpu.Mesh(moving);
             Assert.Equal(3, gpu.MeshUploads);
 
+            // Triangles that point past the vertices are never handed to GL.
+            var broken = Grid(2);
+            broken.SetVertices(broken.Vertices.AsSpan(0, 4));
+            Assert.Null(gpu.Mesh(broken));
+
             var big = Grid(300);
             Assert.True(big.VertexCount > MeshSplitter.MaxVertices);
             var parts = gpu.Mesh(big)!.Parts;
