@@ -54,7 +54,7 @@ internal static class SplineReference
 
             if (group.ResultMesh == null)
             {
-                group.ResultMesh = group.MeshFilter?.SharedMesh ?? new Mesh();
+                group.ResultMesh = group.MeshCollider?.Mesh ?? group.MeshFilter?.SharedMesh ?? new Mesh();
                 group.ResultMesh.MarkDynamic();
             }
 
@@ -246,6 +246,12 @@ internal static class SplineReference
         {
             group.MeshFilter.SharedMesh = null;
             group.MeshFilter.SharedMesh = mesh;
+        }
+
+        if (group.MeshCollider != null)
+        {
+            group.MeshCollider.Mesh = null;
+            group.MeshCollider.Mesh = mesh;
         }
     }
 

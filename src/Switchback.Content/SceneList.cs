@@ -12,5 +12,6 @@ public static class SceneList
         // Index 0 shows the presentation layer until the menu exists.
         context.Scenes.Register(0, RenderTestScene.Name, new RenderTestScene());
         context.Scenes.Register(-1, PhysicsRigScene.Name, new PhysicsRigScene());
+        context.Scenes.Register(-1, SplineRoadScene.Name, new SplineRoadScene());
     }
 }

@@ -1,3 +1,4 @@
+using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
 
 namespace Switchback.Game.Spline;
@@ -5,6 +6,9 @@ namespace Switchback.Game.Spline;
 /// <summary>One mesh bent along a part of the spline, and where the result goes.</summary>
 public class LoftingGroup
 {
+    /// <summary>Receives the result mesh as its collision mesh.</summary>
+    public MeshCollider? MeshCollider;
+
     /// <summary>Receives the result mesh as the mesh it shows.</summary>
     public MeshFilter? MeshFilter;
 
@@ -43,7 +47,7 @@ public class LoftingGroup
     {
         get
         {
-            if (SegmentMesh == null || MeshFilter == null)
+            if (SegmentMesh == null || (MeshCollider == null && MeshFilter == null))
             {
                 return false;
             }

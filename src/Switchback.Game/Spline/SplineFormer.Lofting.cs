@@ -151,6 +151,12 @@ public partial class SplineFormer
             group.MeshFilter.SharedMesh = null;
             group.MeshFilter.SharedMesh = resultMesh;
         }
+
+        if (group.MeshCollider != null)
+        {
+            group.MeshCollider.Mesh = null;
+            group.MeshCollider.Mesh = resultMesh;
+        }
     }
 
     private void LoftSegment(

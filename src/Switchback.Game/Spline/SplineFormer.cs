@@ -406,7 +406,7 @@ public partial class SplineFormer : Component
 
             if (group.ResultMesh == null)
             {
-                group.ResultMesh = group.MeshFilter?.SharedMesh ?? new Mesh();
+                group.ResultMesh = group.MeshCollider?.Mesh ?? group.MeshFilter?.SharedMesh ?? new Mesh();
                 group.ResultMesh.MarkDynamic();
             }
 
@@ -530,6 +530,12 @@ public partial class SplineFormer : Component
                 {
                     group.MeshFilter.SharedMesh?.Clear();
                     group.MeshFilter.SharedMesh = null;
+                }
+
+                if (group.MeshCollider != null)
+                {
+                    group.MeshCollider.Mesh?.Clear();
+                    group.MeshCollider.Mesh = null;
                 }
             }
         }

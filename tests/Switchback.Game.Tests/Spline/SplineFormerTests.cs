@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
 using Switchback.Game.Spline;
 
@@ -274,6 +275,27 @@ public class SplineFormerTests
         Assert.True(former._needRebuildMesh);
         former.TryToRebuildMesh();
         Assert.Equal(48, group.MeshFilter.SharedMesh!.VertexCount);
+    }
+
+    [Fact]
+    public void A_collider_alone_makes_a_group_valid_and_its_mesh_is_adopted()
+    {
+        using var world = new SplineWorld();
+        var former = world.Former(new Vec3(0, 0, 0), new Vec3(0, 0, 10));
+        var group = former.FirstGroup;
+        var collider = former.SceneObject.AddComponent<MeshCollider>();
+        var existing = new Mesh("road collision");
+        collider.Mesh = existing;
+        group.MeshCollider = collider;
+        group.SegmentMesh = SplineFormer.DummyBox;
+        former.SegmentsNumber = 2;
+
+        SplineWorld.Rebuild(former);
+
+        Assert.True(group.IsValid);
+        Assert.Same(existing, group.ResultMesh);
+        Assert.Same(existing, collider.Mesh);
+        Assert.Equal(48, existing.VertexCount);
     }
 
     [Fact]
