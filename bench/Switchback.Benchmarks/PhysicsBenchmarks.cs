@@ -67,6 +67,7 @@ internal static class PhysicsBenchScene
         kart.AddComponent<KartMotion>();
     }
 
+    /// <summary>Laps a circle of 60 m around the middle at about 12 m/s, as a bot kart chases its waypoints.</summary>
     private sealed class KartMotion : Component
     {
         private Rigidbody _body = null!;
@@ -75,13 +76,42 @@ internal static class PhysicsBenchScene
 
         public override void OnFixedUpdate()
         {
+            var p = Transform.Position;
+            var around = MathF.Atan2(p.X, p.Z) + 0.35f;
+            var target = new Vec3(MathF.Sin(around) * 60f, p.Y, MathF.Cos(around) * 60f);
+            var heading = target - p;
+            heading.Y = 0f;
+            var forward = Transform.Forward;
+            forward.Y = 0f;
+            if (heading.SqrMagnitude > 1e-4f && forward.SqrMagnitude > 1e-4f)
+            {
+                // Turned about its own up axis, as the kart driver turns its karts.
+                Transform.Rotate(Vec3.Up, Mathx.Clamp(Vec3.SignedAngle(forward, heading, Vec3.Up), -3f, 3f));
+            }
+
             if (_body.Velocity.Magnitude < 12f)
             {
                 _body.AddRelativeForce(new Vec3(0f, 0f, 8f), ForceMode.Acceleration);
             }
-
-            Transform.Rotate(Vec3.Up, 0.6f);
         }
+    }
+
+    /// <summary>Holds the test car at about 10 m/s on a steady circle.</summary>
+    public sealed class CarCruise : Component
+    {
+        private Rigidbody _body = null!;
+        private VehicleRigDriver _driver = null!;
+
+        public override void OnStart()
+        {
+            _body = GetComponent<Rigidbody>()!;
+            _driver = GetComponent<VehicleRigDriver>()!;
+            _driver.MaxMotorTorque = 600f;
+            _driver.HoldWhenIdle = false;
+            _driver.Steer = 0.4f;
+        }
+
+        public override void OnFixedUpdate() => _driver.Throttle = _body.Velocity.Magnitude < 10f ? 0.5f : 0f;
     }
 }
 
@@ -103,11 +133,7 @@ public class PhysicsStepBenchmarks : IDisposable
         _host = new HeadlessHost();
         _host.NewScene("Physics bench");
         new SceneObject("Road").AddComponent<MeshCollider>().Mesh = PhysicsBenchScene.Road();
-        var car = VehicleRig.Create("Car", new Vec3(0f, VehicleRig.RestHeight + 0.5f, 0f), Quat.Identity);
-        var driver = car.GetComponent<VehicleRigDriver>()!;
-        driver.Throttle = 0.3f;
-        driver.Steer = 0.5f;
-        driver.MaxMotorTorque = 600f;
+        VehicleRig.Create("Car", new Vec3(0f, VehicleRig.RestHeight + 0.5f, 0f), Quat.Identity).AddComponent<PhysicsBenchScene.CarCruise>();
         for (var i = 0; i < 20; i++)
         {
             PhysicsBenchScene.Kart(i, SphereKarts);
@@ -210,19 +236,26 @@ public class PhysicsFirstContactBenchmarks : IDisposable
         _host = new HeadlessHost();
         _host.NewScene("First contact");
         new SceneObject("Road").AddComponent<MeshCollider>().Mesh = PhysicsBenchScene.Road();
-        var crate = new SceneObject("Crate");
-        crate.Transform.Position = new Vec3(0f, 0.45f, 0f);
-        crate.AddComponent<BoxCollider>();
-        crate.AddComponent<Rigidbody>();
-        var ball = new SceneObject("Ball");
-        ball.Transform.Position = new Vec3(3f, 0.45f, 0f);
-        ball.AddComponent<SphereCollider>();
-        ball.AddComponent<Rigidbody>();
-        VehicleRig.Create("Car", new Vec3(8f, VehicleRig.RestHeight, 0f), Quat.Identity);
+
+        // The road goes in with the first frame; the first contacts come in the measured ones.
+        _host.Step(0.02f);
+        Drop<BoxCollider>("Crate", new Vec3(0f, 1.5f, 0f));
+        Drop<SphereCollider>("Ball", new Vec3(3f, 1.5f, 0f));
+        Drop<CapsuleCollider>("Post", new Vec3(-3f, 1.8f, 0f));
+        VehicleRig.Create("Car", new Vec3(8f, VehicleRig.RestHeight + 1f, 0f), Quat.Identity);
     }
 
+    private static void Drop<T>(string name, Vec3 at) where T : Collider, new()
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = at;
+        o.AddComponent<T>();
+        o.AddComponent<Rigidbody>();
+    }
+
+    /// <summary>Half a second of play: the bodies fall and land.</summary>
     [Benchmark]
-    public void FirstFramesOfPlay() => _host!.Run(3, 0.02f);
+    public void FirstFramesOfPlay() => _host!.Run(25, 0.02f);
 
     [GlobalCleanup]
     public void Dispose()

@@ -338,10 +338,12 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             {
                 own.Position = t.Position.ToJ();
                 own.Orientation = t.Rotation.ToJ();
+                Refresh(own);
                 if (c is MeshCollider mesh && mesh.ActiveBuild?.Body is { } meshBody && meshBody != own)
                 {
                     meshBody.Position = own.Position;
                     meshBody.Orientation = own.Orientation;
+                    Refresh(meshBody);
                 }
             }
 
@@ -954,6 +956,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         if (c.Shapes.Count > 0)
         {
             body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            Settle(c.Shapes);
         }
 
         body.Position = t.Position.ToJ();
@@ -1098,10 +1101,34 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         if (build.Shapes.Length > 0)
         {
             body.AddShapes(build.Shapes, MassInertiaUpdateMode.Preserve);
+            Settle(build.Shapes);
         }
 
         build.Added = build.Shapes.Length;
         Activate(mc, build);
+    }
+
+    /// <summary>
+    /// Static shapes never move: taken out of the broad phase's per-step bounds update at once
+    /// (new proxies start active, and 20,000 triangles would cost milliseconds a step).
+    /// </summary>
+    private void Settle<T>(IReadOnlyList<T> shapes) where T : RigidBodyShape
+    {
+        var tree = _world.DynamicTree;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            tree.DeactivateProxy(shapes[i]);
+        }
+    }
+
+    /// <summary>A static body moved: its settled shapes' bounds are brought up to date.</summary>
+    private void Refresh(RigidBody body)
+    {
+        var tree = _world.DynamicTree;
+        foreach (var shape in body.Shapes)
+        {
+            tree.Update(shape);
+        }
     }
 
     private RigidBody CreateMeshBody(MeshCollider mc)
@@ -1198,7 +1225,9 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             while (build.Added < shapes.Length && _budgetClock.ElapsedTicks < budget)
             {
                 var n = Math.Min(Slice, shapes.Length - build.Added);
-                build.Body.AddShapes(new ArraySegment<RigidBodyShape>(shapes, build.Added, n), MassInertiaUpdateMode.Preserve);
+                var slice = new ArraySegment<RigidBodyShape>(shapes, build.Added, n);
+                build.Body.AddShapes(slice, MassInertiaUpdateMode.Preserve);
+                Settle(slice);
                 build.Added += n;
             }
 

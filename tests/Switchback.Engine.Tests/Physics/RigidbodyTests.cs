@@ -209,4 +209,20 @@ public class RigidbodyTests
         Assert.False(box.IsSleeping);
         Assert.True(box.Transform.Position.Z > 0.2f);
     }
+
+    [Fact]
+    public void A_static_collider_moved_by_game_code_is_met_where_it_now_is()
+    {
+        using var host = PhysicsScene.NewHost();
+        var shelf = new SceneObject("Shelf");
+        shelf.Transform.Position = new Vec3(50f, 0f, 0f);
+        shelf.AddComponent<BoxCollider>().Size = new Vec3(4f, 1f, 4f);
+        var ball = PhysicsScene.Ball("Ball", new Vec3(0f, 3f, 0f));
+        host.RunSteps(5);
+
+        shelf.Transform.Position = Vec3.Zero;
+        host.RunSteps(100);
+
+        Assert.Equal(1f, ball.Transform.Position.Y, 0.05f);
+    }
 }
