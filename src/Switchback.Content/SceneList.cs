@@ -1,6 +1,9 @@
 using Switchback.Content.Demos;
+using Switchback.Content.Levels;
+using Switchback.Content.Menu;
 using Switchback.Content.Scenes;
 using Switchback.Engine;
+using Switchback.Game.Progress;
 
 namespace Switchback.Content;
 
@@ -9,8 +12,16 @@ public static class SceneList
 {
     public static void Register(EngineContext context)
     {
-        // Index 0 shows the presentation layer until the menu exists.
-        context.Scenes.Register(0, RenderTestScene.Name, new RenderTestScene());
+        context.Scenes.Register(ProgressKeys.MenuBuildIndex, MainMenuScene.Name, new MainMenuScene());
+        for (var level = ProgressKeys.FirstLevelBuildIndex; level <= ProgressKeys.LastLevelBuildIndex; level++)
+        {
+            context.Scenes.Register(level, LevelScene.NameOf(level), new LevelScene(level));
+        }
+
+        context.Scenes.Register(ProgressKeys.FinaleBuildIndex, FinaleScene.Name, new FinaleScene());
+
+        // Scenes opened by name only.
+        context.Scenes.Register(-1, RenderTestScene.Name, new RenderTestScene());
         context.Scenes.Register(-1, PhysicsRigScene.Name, new PhysicsRigScene());
         context.Scenes.Register(-1, SplineRoadScene.Name, new SplineRoadScene());
     }

@@ -15,13 +15,12 @@ public sealed class ExecutableTests : IDisposable
     {
         var report = PathOf("report.json");
         var wav = PathOf("audio.wav");
-        var (exit, _, error) = GameProcess.Run(["--headless", "--frames", "90", "--seed", "7", "--report", report, "--prefs", PathOf("prefs.json"), "--scene", "0", "--offline", "--audio-out", wav], removeDisplay: true);
+        var (exit, _, error) = GameProcess.Run(["--headless", "--frames", "90", "--seed", "7", "--report", report, "--prefs", PathOf("prefs.json"), "--scene", "RenderTest", "--offline", "--audio-out", wav], removeDisplay: true);
 
         Assert.True(exit == 0, error);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var root = json.RootElement;
-        Assert.Equal(0, root.GetProperty("scene").GetProperty("buildIndex").GetInt32());
-        Assert.False(string.IsNullOrEmpty(root.GetProperty("scene").GetProperty("name").GetString()));
+        Assert.Equal("RenderTest", root.GetProperty("scene").GetProperty("name").GetString());
         Assert.Equal(90, root.GetProperty("frames").GetInt32());
         Assert.Equal(1.5, root.GetProperty("gameTime").GetDouble(), 3);
         Assert.True(root.GetProperty("headless").GetBoolean());
@@ -42,7 +41,7 @@ public sealed class ExecutableTests : IDisposable
     {
         var report = PathOf("term.json");
         var started = DateTime.UtcNow;
-        var (exit, _, error) = GameProcess.Run(["--headless", "--report", report, "--prefs", PathOf("prefs.json")], removeDisplay: true, terminateAfter: TimeSpan.FromSeconds(2));
+        var (exit, _, error) = GameProcess.Run(["--headless", "--scene", "RenderTest", "--report", report, "--prefs", PathOf("prefs.json")], removeDisplay: true, terminateAfter: TimeSpan.FromSeconds(2));
 
         Assert.True(exit == 0, error);
         using var json = JsonDocument.Parse(File.ReadAllText(report));

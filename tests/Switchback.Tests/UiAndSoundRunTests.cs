@@ -27,7 +27,7 @@ public sealed class UiAndSoundRunTests : IDisposable
     {
         GameProcess.RequireWindow();
         var shot = PathOf("ui.png");
-        var (exit, _, error) = GameProcess.Run(["--frames", "30", "--screenshot", shot, "--prefs", PathOf("prefs.json")], window: true);
+        var (exit, _, error) = GameProcess.Run(["--frames", "30", "--scene", "RenderTest", "--screenshot", shot, "--prefs", PathOf("prefs.json")], window: true);
 
         Assert.True(exit == 0, error);
         var png = Png.Read(shot);

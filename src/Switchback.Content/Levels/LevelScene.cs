@@ -1,0 +1,324 @@
+using System.Globalization;
+using Switchback.Content.Menu;
+using Switchback.Content.Models;
+using Switchback.Content.Roads;
+using Switchback.Engine;
+using Switchback.Engine.Rendering;
+using Switchback.Game.Progress;
+using Switchback.Game.Spline;
+
+namespace Switchback.Content.Levels;
+
+/// <summary>What the builder's steps have made so far, for the steps after them.</summary>
+public sealed class LevelContents
+{
+    public required LevelPlan Plan { get; init; }
+
+    public required SplineFormer Road { get; init; }
+
+    public required RoadPath Path { get; init; }
+
+    public required Transform StartPoint { get; init; }
+
+    public required SceneObject Finish { get; init; }
+
+    public required Camera MainCamera { get; init; }
+
+    public List<SceneObject> CrashObjects { get; } = [];
+
+    public List<SceneObject> Obstacles { get; } = [];
+}
+
+/// <summary>
+/// Builds level k (build index k): a lofted spline road over a themed landscape, obstacles and
+/// crash objects on it, the finish with its celebration and claim stand, the start point, the
+/// cameras and the level's screens. The build runs over several frames so the loading bar moves.
+/// </summary>
+public sealed class LevelScene(int level) : ISceneBuilder
+{
+    /// <summary>Segment length of the lofted road; the centre-line dash repeats once per segment.</summary>
+    public const float SegmentLength = 4f;
+
+    public int Level { get; } = level;
+
+    public static string NameOf(int level) => string.Create(CultureInfo.InvariantCulture, $"Level {level}");
+
+    public IEnumerable<float> Build(Scene scene)
+    {
+        var plan = LevelPlan.For(Level);
+        var theme = plan.Theme;
+        var rng = new LevelRandom(0xA11CE5UL + (ulong)Level);
+        SceneEnvironment.For(theme);
+        yield return 0.05f;
+
+        var (former, path) = BuildRoad(plan);
+        yield return 0.25f;
+
+        var props = new Props();
+        var baseHeight = path.Points.Min(p => p.Y) - Scenery.GroundDrop;
+        BuildLand(plan, path, props, baseHeight, rng);
+        yield return 0.45f;
+
+        var start = new SceneObject("Start Point");
+        var startFrame = path.At(LevelPlan.StartDistance);
+        start.Transform.SetPositionAndRotation(startFrame.Point(0f, 0.6f), Quat.LookRotation(startFrame.Forward, Vec3.Up));
+
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.NearClipPlane = 0.3f;
+        camera.FarClipPlane = 900f;
+        cameraObject.AddComponent<Engine.Audio.AudioListener>();
+        cameraObject.Transform.Position = start.Transform.Position - (startFrame.Forward * 7f) + new Vec3(0f, 2.6f, 0f);
+        cameraObject.Transform.LookAt(start.Transform.Position + (startFrame.Forward * 6f) + new Vec3(0f, 1f, 0f));
+
+        var contents = new LevelContents
+        {
+            Plan = plan,
+            Road = former,
+            Path = path,
+            StartPoint = start.Transform,
+            Finish = new SceneObject("Finish"),
+            MainCamera = camera,
+        };
+        PlaceItems(contents, props);
+        yield return 0.6f;
+
+        var finish = BuildFinish(contents, props, theme);
+        yield return 0.75f;
+
+        var ui = new UiKit();
+        var screens = LevelUi.Build(ui, Level, theme);
+        Wire(contents, screens, finish);
+        yield return 0.95f;
+    }
+
+    /// <summary>A level's road and land without its game: the menu's moving backdrop.</summary>
+    public static (Vec3 Focus, float Radius) BuildBackdrop(LevelPlan plan)
+    {
+        var (_, path) = BuildRoad(plan);
+        var props = new Props();
+        var baseHeight = path.Points.Min(p => p.Y) - Scenery.GroundDrop;
+        BuildLand(plan, path, props, baseHeight, new LevelRandom(0xBAC0UL));
+        var focus = path.At(path.Length * 0.4f).Position;
+        return (focus, 110f);
+    }
+
+    // ---- road --------------------------------------------------------------------------
+
+    private static (SplineFormer Former, RoadPath Path) BuildRoad(LevelPlan plan)
+    {
+        var theme = plan.Theme;
+        var roadObject = new SceneObject("Road");
+        var former = roadObject.AddComponent<SplineFormer>();
+        for (var i = 0; i < plan.Nodes.Count; i++)
+        {
+            var node = former.AddNodeImmediately(null);
+            node.Transform.Position = plan.Nodes[i];
+            // The loft rolls the right edge up for a positive angle; a positive bank lowers it.
+            node.AdditionalLoftAngle = -plan.Banks[i];
+        }
+
+        former.RecalculateValues();
+        var length = former.SplineLength;
+        former.SegmentsNumber = Math.Max(8, (int)MathF.Round(length / SegmentLength));
+
+        var profile = RoadProfile.Default with { Width = plan.RoadWidth };
+        var asphalt = Surface(roadObject.Transform, "Asphalt", new Material(Shader.Lit) { Name = "Asphalt", MainTexture = Textures.Asphalt(theme.Asphalt, new Color(0.93f, 0.93f, 0.90f)) });
+        var group = former.FirstGroup;
+        group.SegmentMesh = RoadCrossSection.BuildAsphalt(profile);
+        group.MeshFilter = asphalt;
+
+        var kerbs = Surface(roadObject.Transform, "Kerbs", new Material(Shader.Lit) { Name = "Kerbs", MainTexture = Textures.Kerbs(new Color(0.86f, 0.16f, 0.14f), new Color(0.95f, 0.95f, 0.95f), theme.Pillar) });
+        former.LoftingGroups!.Add(new LoftingGroup { SegmentMesh = RoadCrossSection.BuildKerbs(profile), MeshFilter = kerbs });
+
+        var railMesh = Sections.Rails((plan.RoadWidth * 0.5f) + profile.KerbWidth - 0.15f);
+        var railMaterial = new Material(Shader.Lit) { Name = "Rails", Color = new Color(0.80f, 0.82f, 0.86f) };
+        var posts = new ModelBuilder();
+        var path = new RoadPath(former);
+        var index = 0;
+        foreach (var span in plan.Rails)
+        {
+            var from = former.Nodes[span.First].DistanceFromStart / length;
+            var to = former.Nodes[span.Last].DistanceFromStart / length;
+            if (to - from < 1e-3f)
+            {
+                continue;
+            }
+
+            var rails = Surface(roadObject.Transform, string.Create(CultureInfo.InvariantCulture, $"Rails {index++}"), railMaterial);
+            former.LoftingGroups.Add(new LoftingGroup { SegmentMesh = railMesh, MeshFilter = rails, StartPosition = from, EndPosition = to });
+            AddPosts(posts, path, path.DistanceOf(former.Nodes[span.First].Transform.Position), path.DistanceOf(former.Nodes[span.Last].Transform.Position), (plan.RoadWidth * 0.5f) + profile.KerbWidth - 0.15f);
+        }
+
+        if (posts.VertexCount > 0)
+        {
+            Props.Show("Rail Posts", posts.ToMesh("Rail posts"), new Material(Shader.Lit) { Name = "Posts", Color = new Color(0.62f, 0.64f, 0.68f) }, roadObject.Transform);
+        }
+
+        return (former, path);
+    }
+
+    private static MeshFilter Surface(Transform parent, string name, Material material)
+    {
+        var so = new SceneObject(name);
+        so.Transform.SetParent(parent, false);
+        var filter = so.AddComponent<MeshFilter>();
+        so.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return filter;
+    }
+
+    private static void AddPosts(ModelBuilder posts, RoadPath path, float from, float to, float across)
+    {
+        for (var d = from + 1f; d < to - 0.5f; d += SegmentLength)
+        {
+            var frame = path.At(d);
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var at = Mat4.TRS(frame.Point(side * (across + 0.06f), 0.1f), frame.Rotation, Vec3.One);
+                posts.Box(at * ModelBuilder.At(new Vec3(0f, 0.35f, 0f)), new Vec3(0.1f, 0.7f, 0.1f), Color.White);
+            }
+        }
+    }
+
+    // ---- land --------------------------------------------------------------------------
+
+    private static void BuildLand(LevelPlan plan, RoadPath path, Props props, float baseHeight, LevelRandom rng)
+    {
+        var theme = plan.Theme;
+        var min = new Vec3(path.Points.Min(p => p.X), 0f, path.Points.Min(p => p.Z));
+        var max = new Vec3(path.Points.Max(p => p.X), 0f, path.Points.Max(p => p.Z));
+        var center = (min + max) * 0.5f;
+        var extent = MathF.Max(max.X - min.X, max.Z - min.Z);
+        var size = extent + 1100f;
+
+        var land = new SceneObject("Land");
+        Props.Show("Ground", Scenery.Ground(center, size, 56, baseHeight, theme, rng), props.VertexColoured, land.Transform);
+        var count = Math.Clamp((int)(path.Length * 0.28f), 120, 360);
+        Props.Show("Vegetation", Scenery.Vegetation(path, center, size, baseHeight, theme, rng, count), props.VertexColoured, land.Transform);
+        Props.Show("Mountains", Scenery.Mountains(center, (extent * 0.5f) + 380f, baseHeight, theme, rng), props.VertexColoured, land.Transform);
+        Props.Show("Pillars", Scenery.Pillars(path, plan.RoadWidth, baseHeight, theme.Pillar), props.VertexColoured, land.Transform);
+    }
+
+    // ---- items -------------------------------------------------------------------------
+
+    private static void PlaceItems(LevelContents contents, Props props)
+    {
+        var items = new SceneObject("Obstacles");
+        foreach (var item in contents.Plan.Items)
+        {
+            var frame = contents.Path.At(item.Distance);
+            var so = item.Kind switch
+            {
+                ItemKind.Barrier => props.Barrier(item.Width),
+                ItemKind.Cones => props.Cones(item.Width, 5),
+                ItemKind.Crates => props.Crates(item.Width),
+                ItemKind.Spikes => props.Spikes(item.Width),
+                _ => props.CrashWall(item.Width),
+            };
+            so.Transform.SetParent(items.Transform, false);
+            so.Transform.SetPositionAndRotation(frame.Point(item.Offset, 0.02f), frame.Rotation);
+            (item.Fatal ? contents.CrashObjects : contents.Obstacles).Add(so);
+        }
+    }
+
+    // ---- finish ------------------------------------------------------------------------
+
+    /// <summary>The finish's scene parts that its screens switch.</summary>
+    private sealed record FinishParts(
+        SceneObject Line,
+        ShowcaseCamera ArchCamera,
+        ShowcaseCamera StandCamera,
+        ShowcaseCamera CrashCamera,
+        ShowcaseCamera CrashStandCamera,
+        SceneObject Stand,
+        SceneObject ConfettiLeft,
+        SceneObject ConfettiRight,
+        SceneObject Fireworks,
+        SceneObject StandSparkles,
+        SceneObject ClaimBurst,
+        SceneObject Smoke,
+        SceneObject CrashStandSparkles,
+        SceneObject CrashClaimBurst);
+
+    private static FinishParts BuildFinish(LevelContents contents, Props props, LevelTheme theme)
+    {
+        var plan = contents.Plan;
+        var path = contents.Path;
+        var at = path.Length - LevelPlan.FinishFromEnd;
+        var frame = path.At(at);
+        var finish = contents.Finish;
+        finish.Transform.SetPositionAndRotation(frame.Position, Quat.LookRotation(frame.Forward, Vec3.Up));
+        var arch = props.FinishArch(plan.RoadWidth, theme.Pillar);
+        arch.Transform.SetParent(finish.Transform, false);
+
+        // The line the car crosses: as wide as the road, a little deeper than a car is long.
+        var line = new SceneObject("Finish Line");
+        line.Transform.SetParent(finish.Transform, false);
+        line.Transform.LocalPosition = new Vec3(0f, 1.5f, 0f);
+
+        var half = plan.RoadWidth * 0.5f;
+        var left = Effects.Confetti("Confetti Left", frame.Point(-half - 1.2f, 0.4f));
+        var right = Effects.Confetti("Confetti Right", frame.Point(half + 1.2f, 0.4f));
+        var fireworks = Effects.Confetti("Fireworks", frame.Point(0f, 6.5f), spread: 60f, speed: 7f);
+
+        // The stand for the offered car floats beside the run-off, on a pillar of its own.
+        var standFrame = path.At(at + 12f);
+        var side = plan.Level % 2 == 0 ? 1f : -1f;
+        var standPosition = standFrame.Point(side * (half + 11f), 0f) with { Y = standFrame.Position.Y };
+        var podium = props.Podium(3.2f, new Color(0.20f, 0.22f, 0.28f), Palette.Accent);
+        podium.Transform.Position = standPosition - new Vec3(0f, 0.35f, 0f);
+        var stand = new SceneObject("Car Claim Position");
+        stand.Transform.SetPositionAndRotation(standPosition, Quat.LookRotation(-standFrame.Forward, Vec3.Up));
+        stand.SetActive(false);
+
+        var sparkles = Effects.Sparkles("Stand Sparkles", standPosition, new Color(1f, 0.85f, 0.35f, 0.9f));
+        var burst = Effects.Confetti("Claim Burst", standPosition, spread: 50f, speed: 8f);
+        var crashSparkles = Effects.Sparkles("Offer Sparkles", standPosition, new Color(0.5f, 0.8f, 1f, 0.9f));
+        var crashBurst = Effects.Confetti("Offer Burst", standPosition, spread: 50f, speed: 8f);
+
+        var archAngle = MathF.Atan2(frame.Forward.X, -frame.Forward.Z) * Mathx.Rad2Deg;
+        var archCamera = ShowcaseCamera.Create("After Finish Camera", frame.Point(0f, 2.5f), archAngle + 200f, 15f, 5f, contents.MainCamera, speed: 9f);
+        var standCamera = ShowcaseCamera.Create("After Finish Camera 2", standPosition + new Vec3(0f, 0.9f, 0f), archAngle + 150f, 8.5f, 2.6f, contents.MainCamera, speed: 14f);
+        var crashCamera = ShowcaseCamera.Create("Game Over Camera", Vec3.Zero, 25f, 11f, 6f, contents.MainCamera, speed: 8f);
+        crashCamera.AroundCoveredView = true;
+        var smoke = Effects.Smoke("Crash Smoke");
+        crashCamera.Marker = smoke.Transform;
+        var crashStandCamera = ShowcaseCamera.Create("Game Over Camera 2", standPosition + new Vec3(0f, 0.9f, 0f), archAngle + 150f, 8.5f, 2.6f, contents.MainCamera, speed: 14f);
+
+        return new FinishParts(line, archCamera, standCamera, crashCamera, crashStandCamera, stand, left, right, fireworks, sparkles, burst, smoke, crashSparkles, crashBurst);
+    }
+
+    // ---- wiring ------------------------------------------------------------------------
+
+    private static void Wire(LevelContents contents, LevelScreens screens, FinishParts finish)
+    {
+        var loader = screens.Hud.SceneObject.AddComponent<Load_Levels>();
+        loader.loadingScreen = screens.LoadingPanel;
+        loader.loadingBar = screens.LoadingBar;
+        screens.Restart.OnClick.AddCall(loader, nameof(Load_Levels.Restart));
+        screens.Skip.OnClick.AddCall(loader, nameof(Load_Levels.Skip_it));
+
+        var over = new SceneObject("Game Over").AddComponent<game_over_handler>();
+        over.Loading_panel = screens.LoadingPanel;
+        over.Loading_bar = screens.LoadingBar;
+        over.Gameover_panel = screens.GameOverPanel;
+        over.Skip_retry_panel = screens.SkipRetryPanel;
+        over.Yes_No_panel = screens.YesNoPanel;
+        over.vehicle_available_panel = screens.OfferPanel;
+        over.vehicle_unlock_panel = screens.OfferUnlockedPanel;
+        over.Car_claim_position = finish.Stand;
+        over.Particle_1 = finish.Smoke;
+        over.Particle_2 = finish.CrashStandSparkles;
+        over.Particle_3 = finish.CrashClaimBurst;
+        over.After_Finish_camera_1 = finish.CrashCamera.SceneObject;
+        over.After_Finish_camera_2 = finish.CrashStandCamera.SceneObject;
+        over.ControlPanel = screens.DrivingUi;
+        screens.Retry.OnClick.AddCall(over, nameof(game_over_handler.Retry));
+        screens.SkipLevel.OnClick.AddCall(over, nameof(game_over_handler.Skip_level));
+        screens.Yes.OnClick.AddCall(over, nameof(game_over_handler.Yes_btn));
+        screens.No.OnClick.AddCall(over, nameof(game_over_handler.No_btn));
+        screens.ClaimOffer.OnClick.AddCall(over, nameof(game_over_handler.claim_panel));
+        screens.Lose.OnClick.AddCall(over, nameof(game_over_handler.Loose));
+    }
+}

@@ -1,0 +1,274 @@
+using System.Globalization;
+using Switchback.Content.Menu;
+using Switchback.Engine;
+using Switchback.Engine.UI;
+using TextAnchor = Switchback.Engine.Rendering.TextAnchor;
+
+namespace Switchback.Content.Levels;
+
+/// <summary>The screen parts of a level, for wiring to the level's components.</summary>
+public sealed class LevelScreens
+{
+    public required Canvas Hud { get; init; }
+
+    /// <summary>The driving interface, hidden at the finish and at a crash.</summary>
+    public required SceneObject DrivingUi { get; init; }
+
+    public required Button Restart { get; init; }
+
+    public required Button Skip { get; init; }
+
+    public required SceneObject LoadingPanel { get; init; }
+
+    public required Slider LoadingBar { get; init; }
+
+    // The finish sequence.
+    public required SceneObject FinishPanel { get; init; }
+
+    public required SceneObject VictoryImage { get; init; }
+
+    public required SceneObject CoinPanel { get; init; }
+
+    public required Button Continue { get; init; }
+
+    public required Button FinishRestart { get; init; }
+
+    public required Button FinishHome { get; init; }
+
+    public required SceneObject ClaimPanel { get; init; }
+
+    public required Button Claim { get; init; }
+
+    public required Button Pass { get; init; }
+
+    public required SceneObject UnlockedPanel { get; init; }
+
+    // The game-over screen.
+    public required SceneObject GameOverPanel { get; init; }
+
+    public required SceneObject SkipRetryPanel { get; init; }
+
+    public required Button SkipLevel { get; init; }
+
+    public required Button Retry { get; init; }
+
+    public required SceneObject YesNoPanel { get; init; }
+
+    public required Button Yes { get; init; }
+
+    public required Button No { get; init; }
+
+    public required SceneObject OfferPanel { get; init; }
+
+    public required Button ClaimOffer { get; init; }
+
+    public required Button Lose { get; init; }
+
+    public required SceneObject OfferUnlockedPanel { get; init; }
+
+    /// <summary>Bottom-left corner of the driving UI, where the car's own controls go.</summary>
+    public required RectTransform ControlsArea { get; init; }
+}
+
+/// <summary>Builds a level's screens: the driving HUD, the finish and game-over panels and the loading panel.</summary>
+public static class LevelUi
+{
+    public static LevelScreens Build(UiKit ui, int level, LevelTheme theme)
+    {
+        var hud = ui.Canvas("HUD");
+        var driving = ui.Group(hud.Transform, "Driving UI");
+        driving.Stretch();
+
+        var title = ui.Label(driving.Transform, "Level Title", string.Create(CultureInfo.InvariantCulture, $"LEVEL {level}"), 30, TextAnchor.UpperLeft, Palette.Text, bold: true, shadow: true);
+        UiKit.Place(title, new Vec2(0f, 1f), new Vec2(28f, -18f), new Vec2(400f, 40f), new Vec2(0f, 1f));
+        var subtitle = ui.Label(driving.Transform, "Level Theme", theme.Name.ToUpperInvariant(), 18, TextAnchor.UpperLeft, Palette.Muted, shadow: true);
+        UiKit.Place(subtitle, new Vec2(0f, 1f), new Vec2(30f, -56f), new Vec2(400f, 28f), new Vec2(0f, 1f));
+
+        var restart = ui.Button(driving.Transform, "Restart Button", new Vec2(1f, 1f), new Vec2(-108f, -52f), new Vec2(64f, 64f), Palette.Slate, icon: IconKind.Restart);
+        var skip = ui.Button(driving.Transform, "Skip Button", new Vec2(1f, 1f), new Vec2(-36f, -52f), new Vec2(64f, 64f), Palette.Slate, icon: IconKind.Skip);
+        var controls = ui.Group(driving.Transform, "Controls");
+        controls.Stretch();
+
+        var panels = ui.Canvas("Level Panels", sortOrder: 10);
+        var finish = BuildFinish(ui, panels.Transform, level);
+        var over = BuildGameOver(ui, panels.Transform);
+
+        var loadingCanvas = ui.Canvas("Loading", sortOrder: 20);
+        var (loadingPanel, bar) = LoadingPanel(ui, loadingCanvas.Transform, "Loading");
+
+        return new LevelScreens
+        {
+            Hud = hud,
+            DrivingUi = driving.SceneObject,
+            Restart = restart,
+            Skip = skip,
+            LoadingPanel = loadingPanel,
+            LoadingBar = bar,
+            FinishPanel = finish.Panel,
+            VictoryImage = finish.Victory,
+            CoinPanel = finish.Coins,
+            Continue = finish.Continue,
+            FinishRestart = finish.Restart,
+            FinishHome = finish.Home,
+            ClaimPanel = finish.Claim,
+            Claim = finish.ClaimButton,
+            Pass = finish.PassButton,
+            UnlockedPanel = finish.Unlocked,
+            GameOverPanel = over.Panel,
+            SkipRetryPanel = over.SkipRetry,
+            SkipLevel = over.SkipButton,
+            Retry = over.RetryButton,
+            YesNoPanel = over.YesNo,
+            Yes = over.YesButton,
+            No = over.NoButton,
+            OfferPanel = over.Offer,
+            ClaimOffer = over.ClaimButton,
+            Lose = over.LoseButton,
+            OfferUnlockedPanel = over.Unlocked,
+            ControlsArea = controls,
+        };
+    }
+
+    /// <summary>A full-screen loading panel with a title, a hint and a bar; inactive until a load shows it.</summary>
+    public static (SceneObject Panel, Slider Bar) LoadingPanel(UiKit ui, Transform parent, string caption)
+    {
+        var panel = ui.Blocker(parent, "Loading Panel", new Color(0.05f, 0.07f, 0.11f, 0.97f));
+        var label = ui.Label(panel.Transform, "Caption", caption.ToUpperInvariant(), 44, TextAnchor.MiddleCenter, Palette.Text, bold: true, shadow: true);
+        UiKit.Place(label, new Vec2(0.5f, 0.5f), new Vec2(0f, 70f), new Vec2(800f, 60f));
+        var hint = ui.Label(panel.Transform, "Hint", "Arrows or WASD drive  ·  Space brakes  ·  Shift boosts  ·  C changes the view", 20, TextAnchor.MiddleCenter, Palette.Muted);
+        UiKit.Place(hint, new Vec2(0.5f, 0.5f), new Vec2(0f, -70f), new Vec2(1100f, 30f));
+        var bar = ui.Bar(panel.Transform, "Loading Bar", new Vec2(0.5f, 0.5f), new Vec2(0f, 0f), new Vec2(640f, 22f), Palette.Accent);
+        panel.SceneObject.SetActive(false);
+        return (panel.SceneObject, bar);
+    }
+
+    private sealed record FinishParts(SceneObject Panel, SceneObject Victory, SceneObject Coins, Button Continue, Button Restart, Button Home, SceneObject Claim, Button ClaimButton, Button PassButton, SceneObject Unlocked);
+
+    private static FinishParts BuildFinish(UiKit ui, Transform parent, int level)
+    {
+        var panel = ui.Group(parent, "Finish Panel");
+        panel.Stretch();
+        var dim = ui.Image(panel.Transform, "Dim", Color.White, ui.Sprites.Fade(256, opaqueAtTop: false));
+        dim.Color = new Color(0.02f, 0.03f, 0.06f, 0.75f);
+        dim.RectTransform.Stretch();
+
+        var victory = ui.Group(panel.Transform, "Victory Image");
+        UiKit.Center(victory, new Vec2(0.5f, 0.5f), new Vec2(0f, 60f), new Vec2(900f, 300f));
+        for (var i = 0; i < 3; i++)
+        {
+            var size = i == 1 ? 120f : 90f;
+            var star = ui.Image(victory.Transform, "Star", Palette.Gold, ui.Sprites.Icon(IconKind.Star));
+            UiKit.Center(star.RectTransform, new Vec2(0.5f, 1f), new Vec2((i - 1) * 120f, i == 1 ? -60f : -80f), new Vec2(size, size));
+        }
+
+        var done = ui.Label(victory.Transform, "Title", "LEVEL COMPLETE!", 72, TextAnchor.MiddleCenter, Palette.Gold, bold: true, shadow: true);
+        UiKit.Place(done, new Vec2(0.5f, 0f), new Vec2(0f, 90f), new Vec2(900f, 90f));
+        var sub = ui.Label(victory.Transform, "Subtitle", string.Create(CultureInfo.InvariantCulture, $"Level {level} cleared"), 28, TextAnchor.MiddleCenter, Palette.Text, shadow: true);
+        UiKit.Place(sub, new Vec2(0.5f, 0f), new Vec2(0f, 30f), new Vec2(900f, 40f));
+
+        // The coin panel: a summary card with the way on and the two ways out.
+        var coins = ui.Card(panel.Transform, "Coin Panel", new Vec2(0.5f, 0.5f), new Vec2(0f, -10f), new Vec2(560f, 360f), Palette.PanelLight);
+        var cardTitle = ui.Label(coins.Transform, "Title", "GREAT DRIVE!", 46, TextAnchor.MiddleCenter, Palette.Gold, bold: true);
+        UiKit.Place(cardTitle, new Vec2(0.5f, 1f), new Vec2(0f, -56f), new Vec2(520f, 60f));
+        var trophy = ui.Image(coins.Transform, "Trophy", Palette.Gold, ui.Sprites.Icon(IconKind.Trophy));
+        UiKit.Center(trophy.RectTransform, new Vec2(0.5f, 1f), new Vec2(0f, -140f), new Vec2(88f, 88f));
+        var cardText = ui.Label(coins.Transform, "Text", "A new car is waiting on the stand.", 24, TextAnchor.MiddleCenter, Palette.Muted);
+        UiKit.Place(cardText, new Vec2(0.5f, 1f), new Vec2(0f, -212f), new Vec2(520f, 34f));
+        var go = ui.Button(coins.Transform, "Continue Button", new Vec2(0.5f, 0f), new Vec2(0f, 110f), new Vec2(300f, 64f), Palette.Green, "CONTINUE", IconKind.Play, 28);
+        var again = ui.Button(coins.Transform, "Restart Button", new Vec2(0.5f, 0f), new Vec2(-80f, 42f), new Vec2(140f, 50f), Palette.Slate, "Retry", IconKind.Restart, 20);
+        var home = ui.Button(coins.Transform, "Home Button", new Vec2(0.5f, 0f), new Vec2(80f, 42f), new Vec2(140f, 50f), Palette.Slate, "Menu", IconKind.Home, 20);
+
+        // The claim panel sits low, leaving the car on its stand in view.
+        var claim = ui.Group(parent, "Car Claim Panel");
+        claim.Stretch();
+        var claimShade = ui.Image(claim.Transform, "Shade", Color.White, ui.Sprites.Fade(256, opaqueAtTop: false));
+        claimShade.Color = new Color(0.02f, 0.03f, 0.06f, 0.8f);
+        claimShade.RaycastTarget = false;
+        claimShade.RectTransform.AnchorMin = new Vec2(0f, 0f);
+        claimShade.RectTransform.AnchorMax = new Vec2(1f, 0.45f);
+        claimShade.RectTransform.OffsetMin = Vec2.Zero;
+        claimShade.RectTransform.OffsetMax = Vec2.Zero;
+        var claimTitle = ui.Label(claim.Transform, "Title", "NEW CAR UNLOCKED?", 50, TextAnchor.MiddleCenter, Palette.Gold, bold: true, shadow: true);
+        UiKit.Place(claimTitle, new Vec2(0.5f, 1f), new Vec2(0f, -64f), new Vec2(900f, 64f));
+        var claimText = ui.Label(claim.Transform, "Text", "Claim it for free and drive it from the next level on.", 24, TextAnchor.MiddleCenter, Palette.Text, shadow: true);
+        UiKit.Place(claimText, new Vec2(0.5f, 0f), new Vec2(0f, 150f), new Vec2(900f, 34f));
+        var claimButton = ui.Button(claim.Transform, "Claim Button", new Vec2(0.5f, 0f), new Vec2(-130f, 74f), new Vec2(240f, 66f), Palette.Accent, "CLAIM", IconKind.Check, 28);
+        var pass = ui.Button(claim.Transform, "Pass Button", new Vec2(0.5f, 0f), new Vec2(130f, 74f), new Vec2(240f, 66f), Palette.Slate, "No thanks", IconKind.Skip, 24);
+
+        var unlocked = Banner(ui, parent, "Car Unlocked Panel", "CAR UNLOCKED!", "Next level coming up…", Palette.Green);
+
+        panel.SceneObject.SetActive(false);
+        victory.SceneObject.SetActive(false);
+        coins.Transform.Parent!.SceneObject.SetActive(false);
+        claim.SceneObject.SetActive(false);
+        unlocked.SetActive(false);
+        return new FinishParts(panel.SceneObject, victory.SceneObject, coins.Transform.Parent!.SceneObject, go, again, home, claim.SceneObject, claimButton, pass, unlocked);
+    }
+
+    private sealed record GameOverParts(SceneObject Panel, SceneObject SkipRetry, Button SkipButton, Button RetryButton, SceneObject YesNo, Button YesButton, Button NoButton, SceneObject Offer, Button ClaimButton, Button LoseButton, SceneObject Unlocked);
+
+    private static GameOverParts BuildGameOver(UiKit ui, Transform parent)
+    {
+        var panel = ui.Group(parent, "Game Over Panel");
+        panel.Stretch();
+        var dim = ui.Image(panel.Transform, "Dim", new Color(0.25f, 0.02f, 0.02f, 0.45f));
+        dim.RectTransform.Stretch();
+        var title = ui.Label(panel.Transform, "Title", "CRASHED!", 84, TextAnchor.MiddleCenter, new Color(1f, 0.36f, 0.30f), bold: true, shadow: true);
+        UiKit.Place(title, new Vec2(0.5f, 1f), new Vec2(0f, -150f), new Vec2(900f, 100f));
+
+        var skipRetry = ui.Card(panel.Transform, "Skip Retry Panel", new Vec2(0.5f, 0.5f), new Vec2(0f, -60f), new Vec2(560f, 250f), Palette.PanelLight);
+        var question = ui.Label(skipRetry.Transform, "Text", "Try again, or skip to the next level?", 24, TextAnchor.MiddleCenter, Palette.Muted);
+        UiKit.Place(question, new Vec2(0.5f, 1f), new Vec2(0f, -50f), new Vec2(520f, 34f));
+        var retry = ui.Button(skipRetry.Transform, "Retry Button", new Vec2(0.5f, 0f), new Vec2(-130f, 80f), new Vec2(230f, 70f), Palette.Green, "RETRY", IconKind.Restart, 28);
+        var skip = ui.Button(skipRetry.Transform, "Skip Button", new Vec2(0.5f, 0f), new Vec2(130f, 80f), new Vec2(230f, 70f), Palette.Blue, "SKIP", IconKind.Skip, 28);
+
+        var yesNo = ui.Group(parent, "Yes No Panel");
+        yesNo.Stretch();
+        ui.Blocker(yesNo.Transform, "Dim", new Color(0f, 0f, 0f, 0.45f));
+        var askCard = ui.Card(yesNo.Transform, "Card", new Vec2(0.5f, 0.5f), new Vec2(0f, -40f), new Vec2(600f, 270f), Palette.PanelLight);
+        var ask = ui.Label(askCard.Transform, "Question", "Take a free car for your retry?", 30, TextAnchor.MiddleCenter, Palette.Text, bold: true);
+        UiKit.Place(ask, new Vec2(0.5f, 1f), new Vec2(0f, -60f), new Vec2(560f, 44f));
+        var yes = ui.Button(askCard.Transform, "Yes Button", new Vec2(0.5f, 0f), new Vec2(-130f, 76f), new Vec2(220f, 66f), Palette.Accent, "YES", IconKind.Check, 28);
+        var no = ui.Button(askCard.Transform, "No Button", new Vec2(0.5f, 0f), new Vec2(130f, 76f), new Vec2(220f, 66f), Palette.Slate, "NO", IconKind.Restart, 28);
+
+        var offer = ui.Group(parent, "Vehicle Available Panel");
+        offer.Stretch();
+        var shade = ui.Image(offer.Transform, "Shade", Color.White, ui.Sprites.Fade(256, opaqueAtTop: false));
+        shade.Color = new Color(0.02f, 0.03f, 0.06f, 0.8f);
+        shade.RaycastTarget = false;
+        shade.RectTransform.AnchorMin = Vec2.Zero;
+        shade.RectTransform.AnchorMax = new Vec2(1f, 0.45f);
+        shade.RectTransform.OffsetMin = Vec2.Zero;
+        shade.RectTransform.OffsetMax = Vec2.Zero;
+        var offerTitle = ui.Label(offer.Transform, "Title", "FREE CAR!", 54, TextAnchor.MiddleCenter, Palette.Gold, bold: true, shadow: true);
+        UiKit.Place(offerTitle, new Vec2(0.5f, 1f), new Vec2(0f, -64f), new Vec2(900f, 64f));
+        var offerText = ui.Label(offer.Transform, "Text", "Claim it and the level restarts with it.", 24, TextAnchor.MiddleCenter, Palette.Text, shadow: true);
+        UiKit.Place(offerText, new Vec2(0.5f, 0f), new Vec2(0f, 150f), new Vec2(900f, 34f));
+        var claim = ui.Button(offer.Transform, "Claim Button", new Vec2(0.5f, 0f), new Vec2(-130f, 74f), new Vec2(240f, 66f), Palette.Accent, "CLAIM", IconKind.Check, 28);
+        var lose = ui.Button(offer.Transform, "Lose Button", new Vec2(0.5f, 0f), new Vec2(130f, 74f), new Vec2(240f, 66f), Palette.Slate, "Lose it", IconKind.Restart, 24);
+
+        var unlocked = Banner(ui, parent, "Vehicle Unlock Panel", "CAR UNLOCKED!", "Restarting the level…", Palette.Green);
+
+        panel.SceneObject.SetActive(false);
+        skipRetry.Transform.Parent!.SceneObject.SetActive(false);
+        yesNo.SceneObject.SetActive(false);
+        offer.SceneObject.SetActive(false);
+        unlocked.SetActive(false);
+        return new GameOverParts(panel.SceneObject, skipRetry.Transform.Parent!.SceneObject, skip, retry, yesNo.SceneObject, yes, no, offer.SceneObject, claim, lose, unlocked);
+    }
+
+    /// <summary>A confirmation across the top of the screen.</summary>
+    private static SceneObject Banner(UiKit ui, Transform parent, string name, string title, string text, Color color)
+    {
+        var banner = ui.Group(parent, name);
+        banner.Stretch();
+        var card = ui.Card(banner.Transform, "Card", new Vec2(0.5f, 1f), new Vec2(0f, -110f), new Vec2(620f, 140f), color);
+        var icon = ui.Image(card.Transform, "Icon", Color.White, ui.Sprites.Icon(IconKind.Check));
+        icon.RectTransform.Place(new Vec2(0f, 0.5f), new Vec2(34f, 0f), new Vec2(80f, 80f), new Vec2(0f, 0.5f));
+        var head = ui.Label(card.Transform, "Title", title, 44, TextAnchor.MiddleLeft, Palette.Text, bold: true, shadow: true);
+        UiKit.Place(head, new Vec2(0f, 1f), new Vec2(136f, -44f), new Vec2(460f, 56f), new Vec2(0f, 0.5f));
+        var body = ui.Label(card.Transform, "Text", text, 22, TextAnchor.MiddleLeft, Palette.Text);
+        UiKit.Place(body, new Vec2(0f, 0f), new Vec2(138f, 36f), new Vec2(460f, 30f), new Vec2(0f, 0.5f));
+        return banner.SceneObject;
+    }
+}

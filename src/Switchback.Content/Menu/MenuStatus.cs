@@ -1,0 +1,72 @@
+using System.Globalization;
+using Switchback.Engine;
+using Switchback.Engine.Audio;
+using Switchback.Engine.UI;
+using Switchback.Game.Progress;
+
+namespace Switchback.Content.Menu;
+
+/// <summary>
+/// Keeps the menu's read-outs true: the start button names the level it will load and the
+/// picked level's button carries a ring. It only reads the stored pick; the level selection
+/// owns every write.
+/// </summary>
+public sealed class MenuStatus : Component
+{
+    public Text? StartCaption;
+
+    /// <summary>Rings around the level buttons; entry i belongs to build index i + 1.</summary>
+    public SceneObject[] Rings = [];
+
+    private int _shown = -1;
+
+    public override void OnUpdate()
+    {
+        var pick = PrefsStore.Read(ProgressKeys.LevelIndexNumber);
+        var target = pick == 0 ? ProgressKeys.FirstLevelBuildIndex : pick;
+        if (target == _shown)
+        {
+            return;
+        }
+
+        _shown = target;
+        if (StartCaption is not null)
+        {
+            var caption = target > ProgressKeys.LastLevelBuildIndex
+                ? "START  FINALE"
+                : string.Create(CultureInfo.InvariantCulture, $"START  LEVEL {target}");
+            UiKit.SetText(StartCaption, caption);
+        }
+
+        for (var i = 0; i < Rings.Length; i++)
+        {
+            Rings[i]?.SetActive(i == target - 1);
+        }
+    }
+}
+
+/// <summary>
+/// One of the two sound buttons: two faces, "on" and "off", each of which switches to the
+/// other when clicked. The sound-off face shows on a new scene when the master volume is
+/// already down, since muting lasts for the rest of the run.
+/// </summary>
+public sealed class SoundToggle : Component
+{
+    public SceneObject? OnFace;
+    public SceneObject? OffFace;
+
+    /// <summary>Follows the listener's master volume (the mute button) instead of starting on.</summary>
+    public bool FollowsVolume;
+
+    public override void OnStart()
+    {
+        var on = !FollowsVolume || AudioListener.Volume > 0f;
+        Show(on);
+    }
+
+    public void Show(bool on)
+    {
+        OnFace?.SetActive(on);
+        OffFace?.SetActive(!on);
+    }
+}
