@@ -98,12 +98,16 @@ public sealed class ExecutableTests : IDisposable
 
         var data = PathOf("data");
         var work = Directory.CreateDirectory(PathOf("work")).FullName;
+        // The run is long enough for a slow machine; once the picture is there it is ended early.
         var script = $"""
-            XDG_DATA_HOME='{data}' '{GameProcess.DotnetHost}' '{GameProcess.GameDll}' --frames 400 --prefs '{PathOf("prefs.json")}' &
+            XDG_DATA_HOME='{data}' '{GameProcess.DotnetHost}' '{GameProcess.GameDll}' --frames 20000 --prefs '{PathOf("prefs.json")}' &
             game=$!
             '{xdotool}' search --sync --name Switchback >/dev/null
             sleep 0.5
             '{xdotool}' keydown F12; sleep 0.3; '{xdotool}' keyup F12
+            for i in $(seq 100); do ls '{data}'/switchback/screenshots/*.png >/dev/null 2>&1 && break; sleep 0.1; done
+            sleep 0.3
+            kill -TERM $game
             wait $game
             """;
         var (exit, _, error) = GameProcess.RunScript(script, work);
