@@ -24,5 +24,6 @@ public static class SceneList
         context.Scenes.Register(-1, RenderTestScene.Name, new RenderTestScene());
         context.Scenes.Register(-1, PhysicsRigScene.Name, new PhysicsRigScene());
         context.Scenes.Register(-1, SplineRoadScene.Name, new SplineRoadScene());
+        context.Scenes.Register(-1, DriveTestScene.Name, new DriveTestScene());
     }
 }

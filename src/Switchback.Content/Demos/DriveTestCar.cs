@@ -1,0 +1,296 @@
+using Switchback.Engine;
+using Switchback.Engine.Audio;
+using Switchback.Engine.Physics;
+using Switchback.Engine.Rendering;
+using Switchback.Game.Driving;
+
+namespace Switchback.Content.Demos;
+
+/// <summary>
+/// A drivable car template made from code: a rounded body and cabin that dent, four wheels with
+/// visible spokes, brake and reverse lamps, engine, boost and tyre sounds, tyre smoke and boost
+/// flames, and the controller and damage set up for them. The tuning lives here, in scene values.
+/// </summary>
+public static class DriveTestCar
+{
+    public const int Layer = 8;
+
+    // Scene tuning: weight, drag and grip. The controller's own arithmetic is untouched.
+    public const float Mass = 1150f;
+    public const float Drag = 0.015f;
+    public const float AngularDrag = 0.6f;
+
+    // Less steady torque than the default keeps the tyres below their limit at speed, so the
+    // boost's extra torque is felt; a little more grip holds the line at speed.
+    public const float EnginePower = 60f;
+    public const float BoostPower = 150f;
+    public const float TyreStiffness = 2.5f;
+
+    private const float WheelX = 0.93f;
+    private const float WheelZ = 1.38f;
+    private const float WheelY = 0.44f;
+    private const float WheelRadius = 0.34f;
+
+    public static SceneObject Build(Color paint)
+    {
+        var car = SceneObject.CreateTemplate("DriveTestCar");
+        car.Tag = "Vehicle";
+        car.Layer = Layer;
+
+        var body = car.AddComponent<Rigidbody>();
+        body.Mass = Mass;
+        body.Drag = Drag;
+        body.AngularDrag = AngularDrag;
+
+        var hull = car.AddComponent<BoxCollider>();
+        hull.Size = new Vec3(1.7f, 0.6f, 4.1f);
+        hull.Center = new Vec3(0f, 0.54f, 0f);
+        var roof = Child(car.Transform, "Roof collider", new Vec3(0f, 1.05f, -0.25f)).SceneObject.AddComponent<BoxCollider>();
+        roof.Size = new Vec3(1.45f, 0.44f, 2.0f);
+
+        var paintMat = new Material(Shader.Lit) { Color = paint };
+        var glassMat = new Material(Shader.Lit) { Color = new Color(0.12f, 0.16f, 0.22f) };
+        var trimMat = new Material(Shader.Lit) { Color = new Color(0.08f, 0.08f, 0.09f) };
+
+        var shell = Visual(car.Transform, "Body", MeshKit.RoundedBox("Body", new Vec3(0.85f, 0.31f, 2.05f), 0.16f, 0.12f), paintMat, new Vec3(0f, 0.53f, 0f));
+        var cabin = Visual(car.Transform, "Cabin", MeshKit.RoundedBox("Cabin", new Vec3(0.72f, 0.24f, 1.0f), 0.14f, 0.12f), glassMat, new Vec3(0f, 1.05f, -0.25f));
+        Visual(car.Transform, "Spoiler", MeshKit.RoundedBox("Spoiler", new Vec3(0.8f, 0.03f, 0.18f), 0.02f, 0.5f), trimMat, new Vec3(0f, 0.9f, -1.9f));
+        Visual(car.Transform, "Headlamp L", Primitive.CreateMesh(PrimitiveType.Cube), Glow(new Color(1f, 0.95f, 0.75f), 0.9f), new Vec3(-0.55f, 0.62f, 2.05f), new Vec3(0.36f, 0.12f, 0.05f));
+        Visual(car.Transform, "Headlamp R", Primitive.CreateMesh(PrimitiveType.Cube), Glow(new Color(1f, 0.95f, 0.75f), 0.9f), new Vec3(0.55f, 0.62f, 2.05f), new Vec3(0.36f, 0.12f, 0.05f));
+
+        var control = car.AddComponent<VehicleControl>();
+        control.controlMode = ControlMode.simple;
+        control.activeControl = true;
+
+        var wheels = control.carWheels.wheels;
+        wheels.frontRight = Wheel(car.Transform, "WheelFR", WheelX, WheelZ, trimMat);
+        wheels.frontLeft = Wheel(car.Transform, "WheelFL", -WheelX, WheelZ, trimMat);
+        wheels.backRight = Wheel(car.Transform, "WheelBR", WheelX, -WheelZ, trimMat);
+        wheels.backLeft = Wheel(car.Transform, "WheelBL", -WheelX, -WheelZ, trimMat);
+
+        control.carLights.brakeLights = [Lamp(car.Transform, "Brake lamp L", -0.55f, new Color(1f, 0.08f, 0.05f)), Lamp(car.Transform, "Brake lamp R", 0.55f, new Color(1f, 0.08f, 0.05f))];
+        control.carLights.reverseLights = [Lamp(car.Transform, "Reverse lamp L", -0.22f, new Color(1f, 1f, 0.95f)), Lamp(car.Transform, "Reverse lamp R", 0.22f, new Color(1f, 1f, 0.95f))];
+
+        Sounds(car, control);
+        Effects(car, control);
+
+        control.carWheels.setting.Radius = WheelRadius;
+        var setting = control.carSetting;
+        setting.carPower = EnginePower;
+        setting.shiftPower = BoostPower;
+        setting.stiffness = TyreStiffness;
+        setting.hitGround =
+        [
+            new VehicleControl.HitGround { tag = DriveTestTrack.StreetTag, grounded = false, brakeSound = CarSounds.Screech(), groundSound = CarSounds.Rumble(), brakeColor = new Color(0.82f, 0.82f, 0.84f, 0.55f) },
+            new VehicleControl.HitGround { tag = DriveTestTrack.GrassTag, grounded = true, brakeSound = CarSounds.Rumble(), groundSound = CarSounds.Rumble(), brakeColor = new Color(0.55f, 0.45f, 0.30f, 0.6f) },
+        ];
+        setting.cameraSwitchView =
+        [
+            View(car.Transform, "Bonnet view", new Vec3(0f, 1.08f, 0.7f), new Vec3(0f, 0.9f, 12f)),
+            View(car.Transform, "Side view", new Vec3(3.2f, 1.1f, 2.6f), new Vec3(0f, 0.7f, -0.3f)),
+            View(car.Transform, "Wheel view", new Vec3(-1.45f, 0.42f, -2.4f), new Vec3(-1.0f, 0.5f, 4f)),
+        ];
+
+        var damage = car.AddComponent<VehicleDamage>();
+        damage.optionalMeshList = [shell, cabin];
+        damage.demolutionRange = 0.7f;
+        damage.impactDirManipulator = 0.6f;
+        damage.maxMoveDelta = 0.8f;
+        var crash = car.AddComponent<AudioSource>();
+        crash.PlayOnAwake = false;
+        crash.Clip = CarSounds.Crash();
+        crash.SpatialBlend = 0.5f;
+        damage.crashSound = crash;
+        car.AddComponent<DentShading>().Meshes = [shell, cabin];
+        return car;
+    }
+
+    private static Transform Child(Transform parent, string name, Vec3 local)
+    {
+        var obj = new SceneObject(name) { Layer = Layer };
+        obj.Transform.SetParent(parent, worldPositionStays: false);
+        obj.Transform.LocalPosition = local;
+        return obj.Transform;
+    }
+
+    private static MeshFilter Visual(Transform parent, string name, Mesh mesh, Material material, Vec3 local, Vec3? scale = null)
+    {
+        var t = Child(parent, name, local);
+        t.LocalScale = scale ?? Vec3.One;
+        var filter = t.SceneObject.AddComponent<MeshFilter>();
+        filter.SharedMesh = mesh;
+        t.SceneObject.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return filter;
+    }
+
+    private static Material Glow(Color color, float strength)
+    {
+        var m = new Material(Shader.Lit) { Color = color };
+        m.SetColor("_EmissionColor", color * strength);
+        return m;
+    }
+
+    /// <summary>A wheel pivot (spun and steered by the controller) holding the tyre and a spoked hub.</summary>
+    private static Transform Wheel(Transform car, string name, float x, float z, Material tyre)
+    {
+        var pivot = Child(car, name, new Vec3(x, WheelY, z));
+        var side = Math.Sign(x);
+        var rubber = Visual(pivot, "Tyre", MeshKit.Cylinder("Tyre", WheelRadius, 0.27f, 20), tyre, Vec3.Zero);
+        rubber.Transform.LocalRotation = Quat.Euler(0f, 0f, 90f);
+        var hubMat = new Material(Shader.Lit) { Color = new Color(0.78f, 0.80f, 0.84f) };
+        var hub = Visual(pivot, "Hub", MeshKit.Cylinder("Hub", WheelRadius * 0.6f, 0.29f, 16), hubMat, new Vec3(side * 0.005f, 0f, 0f));
+        hub.Transform.LocalRotation = Quat.Euler(0f, 0f, 90f);
+        for (var k = 0; k < 2; k++)
+        {
+            var spoke = Visual(pivot, "Spoke", Primitive.CreateMesh(PrimitiveType.Cube), tyre, new Vec3(side * 0.16f, 0f, 0f), new Vec3(0.02f, WheelRadius * 1.15f, 0.07f));
+            spoke.Transform.LocalRotation = Quat.Euler(k * 90f, 0f, 0f);
+        }
+
+        return pivot;
+    }
+
+    private static Light Lamp(Transform car, string name, float x, Color color)
+    {
+        var lens = Visual(car, name, Primitive.CreateMesh(PrimitiveType.Cube), new Material(Shader.Lit) { Color = color * 0.6f }, new Vec3(x, 0.66f, -2.06f), new Vec3(Math.Abs(x) > 0.4f ? 0.34f : 0.14f, 0.11f, 0.04f));
+        var light = lens.SceneObject.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = color;
+        light.Range = 4.5f;
+        light.Intensity = 0f;
+        lens.SceneObject.AddComponent<LampGlow>();
+        return light;
+    }
+
+    private static Transform View(Transform car, string name, Vec3 position, Vec3 lookAt)
+    {
+        var view = Child(car, name, position);
+        view.LocalRotation = Quat.LookRotation(lookAt - position);
+        return view;
+    }
+
+    private static void Sounds(SceneObject car, VehicleControl control)
+    {
+        AudioSource Loop(AudioClip clip, float blend)
+        {
+            var source = car.AddComponent<AudioSource>();
+            source.Clip = clip;
+            source.Loop = true;
+            source.Volume = 0f;
+            source.SpatialBlend = blend;
+            source.MaxDistance = 120f;
+            return source;
+        }
+
+        var sounds = control.carSounds;
+        sounds.IdleEngine = Loop(CarSounds.Engine("idle", 28, 0.35f, 1), 0.4f);
+        sounds.LowEngine = Loop(CarSounds.Engine("low", 36, 0.25f, 2), 0.4f);
+        sounds.HighEngine = Loop(CarSounds.Engine("high", 44, 0.18f, 3), 0.4f);
+        sounds.nitro = Loop(CarSounds.Boost(), 0.4f);
+        sounds.nitro.PlayOnAwake = false;
+        var gear = car.AddComponent<AudioSource>();
+        gear.PlayOnAwake = false;
+        gear.Clip = CarSounds.GearClunk();
+        gear.Volume = 0.6f;
+        sounds.switchGear = gear;
+    }
+
+    private static void Effects(SceneObject car, VehicleControl control)
+    {
+        var smoke = SceneObject.CreateTemplate("TyreSmoke");
+        var ps = smoke.AddComponent<ParticleSystem>();
+        ps.StartColor = new Color(0.85f, 0.85f, 0.87f, 0.55f);
+        ps.StartSize = 0.9f;
+        ps.StartLifetime = 1.3f;
+        ps.StartSpeed = 0.7f;
+        ps.ShapeAngle = 60f;
+        ps.ShapeRadius = 0.25f;
+        ps.GravityModifier = -0.04f;
+        ps.MaxParticles = 200;
+        ps.Emission.RateOverTime = 30f;
+        ps.Emission.Enabled = false;
+        ps.SharedMaterial = new Material(Shader.UnlitTransparentName);
+        control.carParticles.brakeParticlePerfab = smoke;
+
+        ParticleSystem Flame(string name, float x)
+        {
+            var t = Child(car.Transform, name, new Vec3(x, 0.32f, -2.12f));
+            t.LocalRotation = Quat.Euler(0f, 180f, 0f);
+            var flame = t.SceneObject.AddComponent<ParticleSystem>();
+            flame.StartColor = new Color(0.45f, 0.72f, 1f, 0.95f);
+            flame.StartSize = 0.32f;
+            flame.StartLifetime = 0.22f;
+            flame.StartSpeed = 7f;
+            flame.ShapeAngle = 5f;
+            flame.ShapeRadius = 0.05f;
+            flame.MaxParticles = 80;
+            flame.SimulationSpace = ParticleSimulationSpace.Local;
+            flame.Emission.RateOverTime = 0f;
+            flame.SharedMaterial = new Material(Shader.UnlitTransparentName);
+            return flame;
+        }
+
+        control.carParticles.shiftParticle1 = Flame("Boost flame L", -0.38f);
+        control.carParticles.shiftParticle2 = Flame("Boost flame R", 0.38f);
+    }
+}
+
+/// <summary>Makes a lamp's lens glow as brightly as its light shines.</summary>
+public sealed class LampGlow : Component
+{
+    private Light? _light;
+    private Material? _material;
+    private Color _base;
+    private float _shown = -1f;
+
+    public override void OnStart()
+    {
+        _light = GetComponent<Light>();
+        _material = GetComponent<MeshRenderer>()?.Material;
+        _base = _light?.Color ?? Color.White;
+    }
+
+    public override void OnLateUpdate()
+    {
+        if (_light is null || _material is null)
+        {
+            return;
+        }
+
+        var level = _light.Enabled ? Mathx.Clamp01(_light.Intensity / 8f) : 0f;
+        if (level != _shown)
+        {
+            _shown = level;
+            _material.SetColor("_EmissionColor", _base * (level * 0.9f));
+        }
+    }
+}
+
+/// <summary>Relights dented meshes: their normals follow the new shape once a dent has moved vertices.</summary>
+public sealed class DentShading : Component
+{
+    public MeshFilter?[] Meshes = [];
+    private int[] _versions = [];
+
+    public override void OnLateUpdate()
+    {
+        if (_versions.Length != Meshes.Length)
+        {
+            _versions = new int[Meshes.Length];
+            for (var i = 0; i < Meshes.Length; i++)
+            {
+                _versions[i] = Meshes[i]?.Mesh?.Version ?? 0;
+            }
+
+            return;
+        }
+
+        for (var i = 0; i < Meshes.Length; i++)
+        {
+            if (Meshes[i]?.Mesh is { } mesh && mesh.Version != _versions[i])
+            {
+                mesh.RecalculateNormals();
+                _versions[i] = mesh.Version;
+            }
+        }
+    }
+}

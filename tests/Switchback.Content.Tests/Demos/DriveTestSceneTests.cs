@@ -1,0 +1,153 @@
+using Switchback.Content.Demos;
+using Switchback.Engine;
+using Switchback.Engine.Hosting;
+using Switchback.Engine.Input;
+using Switchback.Engine.Rendering;
+using Switchback.Engine.UI;
+using Switchback.Game.Driving;
+using Switchback.Game.Spline;
+
+namespace Switchback.Content.Tests.Demos;
+
+/// <summary>The test drive played headless: keys, pointer and gamepad drive the car the player sees.</summary>
+public sealed class DriveTestSceneTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly ScriptedInput _input = new();
+
+    public DriveTestSceneTests()
+    {
+        _host.Context.Module<InputState>().Source = _input;
+        SceneList.Register(_host.Context);
+        _host.Context.Scenes.LoadImmediately(DriveTestScene.Name);
+        _host.Run(90);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private VehicleCamera Follow => SceneObject.FindObjectOfType<VehicleCamera>()!;
+
+    private VehicleControl Car => Follow.carScript!;
+
+    private Vec2 CentreOf(string control)
+    {
+        var rect = SceneObject.Find(control)!.GetComponent<RectTransform>()!.ScreenRect;
+        return new Vec2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
+    }
+
+    [Fact]
+    public void The_car_waits_on_the_start_straight_with_the_dashboard_at_rest_and_nothing_in_the_log()
+    {
+        var car = Car;
+        var road = SceneObject.FindObjectOfType<SplineFormer>()!;
+        var start = road.GetSplinePoints(600)[4];
+
+        Assert.True(Vec3.Distance(start, car.Transform.Position) < 1.5f);
+        Assert.True(car.wheels.All(w => w.collider.IsGrounded));
+        Assert.Equal("0", Follow.CarUI.speedText!.Value);
+        Assert.Equal("N", Follow.CarUI.GearText!.Value);
+        Assert.DoesNotContain(_host.Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_parked_car_and_its_chase_view_stay_still()
+    {
+        // Once it has settled from its drop onto the start.
+        _host.RunSeconds(1f);
+        var car = Car.Transform;
+        var before = (car.Position, Follow.Transform.Position);
+        _host.RunSeconds(3f);
+        Assert.True(Vec3.Distance(before.Item1, car.Position) < 0.001f);
+        Assert.True(Vec3.Distance(before.Item2, Follow.Transform.Position) < 0.001f);
+        Assert.Equal("0", Follow.CarUI.speedText!.Value);
+    }
+
+    [Fact]
+    public void The_keyboard_drives_it_up_the_gears_and_the_dashboard_follows()
+    {
+        _input.Press(Key.W);
+        _host.RunSeconds(5f);
+        var car = Car;
+
+        Assert.Equal(ControlMode.simple, car.controlMode);
+        Assert.True(car.speed > 80f, $"speed {car.speed}");
+        Assert.True(car.currentGear >= 3);
+        Assert.Equal(((int)car.speed).ToString(System.Globalization.CultureInfo.InvariantCulture), Follow.CarUI.speedText!.Value);
+        Assert.Equal(car.currentGear.ToString(System.Globalization.CultureInfo.InvariantCulture), Follow.CarUI.GearText!.Value);
+        Assert.True(Follow.GetComponent<Camera>()!.FieldOfView > 65f);
+    }
+
+    [Fact]
+    public void Holding_the_on_screen_gas_pedal_drives_and_letting_go_coasts()
+    {
+        _input.SetMousePresent(true).MoveMouse(CentreOf("Gas pedal")).MouseButton(0, true);
+        _host.RunSeconds(3f);
+        var car = Car;
+        Assert.Equal(ControlMode.touch, car.controlMode);
+        Assert.Equal(1f, car.accelFwd);
+        Assert.True(car.speed > 40f, $"speed {car.speed}");
+
+        _input.MouseButton(0, false);
+        _host.RunSeconds(0.5f);
+        Assert.Equal(0f, car.accelFwd);
+    }
+
+    [Fact]
+    public void The_on_screen_steering_turns_the_front_wheels()
+    {
+        _input.SetMousePresent(true).MoveMouse(CentreOf("Steer right")).MouseButton(0, true);
+        _host.RunSeconds(0.5f);
+        Assert.Equal(1f, Car.steerAmount);
+        Assert.True(Car.wheels[0].collider.SteerAngle > 20f);
+    }
+
+    [Fact]
+    public void A_gamepad_drives_through_the_triggers_and_boosts_on_x()
+    {
+        _input.Gamepad(true).Axis(GamepadAxis.RightTrigger, 1f);
+        _host.RunSeconds(4f);
+        var car = Car;
+        Assert.Equal(ControlMode.touch, car.controlMode);
+        Assert.True(car.speed > 50f);
+
+        _input.Button(GamepadButton.X, true);
+        _host.RunSeconds(1f);
+        Assert.True(car.shift);
+        Assert.True(car.powerShift < 80f, $"boost reserve {car.powerShift}");
+    }
+
+    [Fact]
+    public void A_handbrake_turn_at_speed_slides_and_lays_skid_marks_on_the_road()
+    {
+        _input.Press(Key.W);
+        _host.RunSeconds(3f);
+        _input.Press(Key.Space).Press(Key.A);
+        _host.RunSeconds(0.7f);
+
+        var marks = SceneObject.FindObjectOfType<Skidmarks>()!;
+        Assert.True(marks.numMarks > 10, $"{marks.numMarks} marks");
+        Assert.True(marks.StripMesh!.VertexCount > 0);
+        Assert.True(Car.slip > 2f);
+    }
+
+    [Fact]
+    public void Driving_into_the_hairpin_wall_dents_the_car()
+    {
+        var wall = SceneObject.Find("Wall")!.Transform;
+        var car = Car;
+        var body = car.GetComponent<VehicleDamage>()!.meshfilters[0]!.Mesh!;
+        var before = (Vec3[])body.Vertices.Clone();
+
+        // Put the car on the road 15 m from the wall, heading across the road straight at it.
+        var toWall = wall.Right;
+        var from = wall.Position - (wall.Right * 15f);
+        from.Y = wall.Position.Y - 0.15f + 0.1f;
+        car.myRigidbody!.Position = from;
+        car.myRigidbody.Rotation = Quat.LookRotation(toWall);
+        car.myRigidbody.Velocity = toWall * 16f;
+        _input.Press(Key.W);
+        _host.RunSeconds(2f);
+
+        Assert.Contains(Enumerable.Range(0, before.Length), i => Vec3.Distance(before[i], body.Vertices[i]) > 0.05f);
+    }
+}
