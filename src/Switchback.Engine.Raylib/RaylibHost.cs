@@ -83,6 +83,12 @@ public sealed class RaylibHost : IDisposable
 
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), WindowOptions.Title);
+        if (!Rl.IsWindowReady())
+        {
+            // Any further raylib call would crash the process.
+            throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3).");
+        }
+
         Rl.SetWindowMinSize(320, 240);
         Rl.SetExitKey(KeyboardKey.Null);
         if (options.FullScreen)
@@ -139,6 +145,12 @@ public sealed class RaylibHost : IDisposable
             }
 
             NativeLibrary.Free(handle);
+        }
+
+        if (!X11.CanConnect())
+        {
+            reason = $"No display: cannot connect to the X display \"{Environment.GetEnvironmentVariable("DISPLAY")}\". Run with --headless, or start a display (for example under xvfb-run).";
+            return false;
         }
 
         return true;
@@ -338,6 +350,35 @@ public sealed class RaylibHost : IDisposable
             catch (IOException)
             {
             }
+        }
+    }
+}
+
+/// <summary>Asks the X server whether it answers, before raylib tries (it cannot fail gracefully).</summary>
+internal static partial class X11
+{
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    public static bool CanConnect()
+    {
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                return false;
+            }
+
+            _ = XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
         }
     }
 }

@@ -77,10 +77,12 @@ public sealed class ExecutableTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Without_a_display_a_windowed_run_explains_and_exits_1()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":77")]
+    public void Without_a_usable_display_a_windowed_run_explains_and_exits_1(string? display)
     {
-        var (exit, _, error) = GameProcess.Run(["--frames", "5"], removeDisplay: true);
+        var (exit, _, error) = GameProcess.Run(["--frames", "5"], removeDisplay: true, display: display);
         Assert.Equal(1, exit);
         Assert.Contains("No display", error);
         Assert.Contains("--headless", error);

@@ -47,7 +47,7 @@ internal static class GameProcess
         return Wait(info, timeoutSeconds);
     }
 
-    public static (int Exit, string Output, string Error) Run(IEnumerable<string> args, bool window = false, bool removeDisplay = false, int timeoutSeconds = 120, TimeSpan? terminateAfter = null)
+    public static (int Exit, string Output, string Error) Run(IEnumerable<string> args, bool window = false, bool removeDisplay = false, int timeoutSeconds = 120, TimeSpan? terminateAfter = null, string? display = null)
     {
         var dotnet = DotnetHost;
         var info = new ProcessStartInfo
@@ -80,6 +80,11 @@ internal static class GameProcess
         if (removeDisplay)
         {
             info.Environment.Remove("DISPLAY");
+        }
+
+        if (display is not null)
+        {
+            info.Environment["DISPLAY"] = display;
         }
 
         // Keep the player's own progress out of test runs.
