@@ -1,11 +1,14 @@
 namespace Switchback.Engine.Physics;
 
 /// <summary>
-/// Tyre grip against slip. Slip is the speed (m/s) at which the tyre's contact patch slides over
-/// the ground. Up to <see cref="ExtremumSlip"/> the tyre holds with up to <see cref="ExtremumValue"/>;
-/// beyond it the grip eases to <see cref="AsymptoteValue"/>, reached at <see cref="AsymptoteSlip"/>
-/// and kept for faster slides. Values are grip in ten-thousandths of the wheel's load: 10000 lets
-/// the tyre push with a force equal to the load it carries. <see cref="Stiffness"/> scales the whole curve.
+/// Tyre grip against slip. Slip is how fast the tyre's contact patch slides over the ground as a
+/// share of the rolling speed (below 1 m/s, of 1 m/s): along the wheel, the tread's excess speed
+/// (0.5 spins half again as fast as the car goes, -1 is a locked wheel); across it, the sideways
+/// slide (the tangent of the slip angle). Up to <see cref="ExtremumSlip"/> the tyre holds with up
+/// to <see cref="ExtremumValue"/>; beyond it the grip eases to <see cref="AsymptoteValue"/>, reached
+/// at <see cref="AsymptoteSlip"/> and kept for harder slides. Values are grip in ten-thousandths of
+/// the wheel's load: 10000 lets the tyre push with a force equal to the load it carries.
+/// <see cref="Stiffness"/> scales the whole curve.
 /// </summary>
 public struct WheelFrictionCurve
 {
@@ -25,12 +28,13 @@ public struct WheelFrictionCurve
     }
 
     /// <summary>Driving and braking grip along the wheel.</summary>
-    public static WheelFrictionCurve DefaultForward => new(1f, 10000f, 10f, 5000f);
+    public static WheelFrictionCurve DefaultForward => new(0.3f, 10000f, 1f, 6000f);
 
     /// <summary>Cornering grip across the wheel.</summary>
-    public static WheelFrictionCurve DefaultSideways => new(0.5f, 10000f, 2f, 7500f);
+    public static WheelFrictionCurve DefaultSideways => new(0.25f, 10000f, 1f, 7000f);
 
-    /// <summary>Grip available at this slip speed, as a multiple of the wheel's load.</summary>
+    /// <summary>Grip available at this slip, as a multiple of the wheel's load.</summary>
+
     public readonly float Evaluate(float slip)
     {
         slip = MathF.Abs(slip);
@@ -86,10 +90,10 @@ public struct WheelHit
 
     public Collider Collider;
 
-    /// <summary>Speed (m/s) of the tread over the ground along the wheel: positive spinning, negative locked or braking.</summary>
+    /// <summary>Tread slip along the wheel as a share of the rolling speed: positive spinning, -1 locked.</summary>
     public float ForwardSlip;
 
-    /// <summary>Speed (m/s) at which the tyre slides sideways over the ground (positive to the right).</summary>
+    /// <summary>Sideways slide as a share of the rolling speed (positive to the right).</summary>
     public float SidewaysSlip;
 
     /// <summary>Load the suspension pushes with (N).</summary>

@@ -72,15 +72,15 @@ public class WheelColliderTests
         PhysicsScene.Floor(1000f);
         var (car, driver, wheels) = PhysicsScene.Car(new Vec3(0f, VehicleRig.RestHeight, -300f));
 
-        // Light wheels lock at once, so the tyres slide at the car's speed all the way
-        // (and a gentle throttle keeps them from spinning up on the way to speed).
+        // Light wheels lock at once, so the tyres slide all the way (a gentle throttle keeps them
+        // from spinning on the way to speed), on tyres that lose half their grip when locked.
         foreach (var w in wheels)
         {
             w.Mass = 20f;
+            w.ForwardFriction = new WheelFrictionCurve(0.2f, 10000f, 0.8f, 5000f, VehicleRig.DrivingStiffness);
         }
 
         driver.MaxMotorTorque = 400f;
-
         host.RunSteps(25);
         driver.Throttle = 1f;
         host.RunUntil(() => car.Velocity.Z >= 20f, 30f, PhysicsScene.Step);
@@ -96,17 +96,10 @@ public class WheelColliderTests
         host.RunUntil(() => car.Velocity.Magnitude < 0.01f, 10f, PhysicsScene.Step);
         var distance = car.Transform.Position.Z - z0;
 
-        // Deceleration g * grip(v) with the slide speed v; the distance is the integral of v dv / a(v).
-        var curve = wheels[0].ForwardFriction;
-        var expected = 0.0;
-        const int Slices = 2000;
-        for (var i = 0; i < Slices; i++)
-        {
-            var v = v0 * (i + 0.5f) / Slices;
-            expected += v * (v0 / Slices) / (9.81f * curve.Evaluate(v));
-        }
-
-        Assert.Equal((float)expected, distance, (float)expected * 0.08f);
+        // A locked wheel slips by -1 (its tread stands still over the road): deceleration g * grip(-1).
+        var grip = wheels[0].ForwardFriction.Evaluate(-1f);
+        var expected = v0 * v0 / (2f * 9.81f * grip);
+        Assert.Equal(expected, distance, expected * 0.08f);
     }
 
     [Fact]
@@ -174,7 +167,7 @@ public class WheelColliderTests
             }
         }
 
-        Assert.True(maxSlip > 0.6f, $"sideways slip {maxSlip}");
+        Assert.True(maxSlip > 0.3f, $"sideways slip {maxSlip}");
         Assert.True(car.AngularVelocity.Y > 0.3f);
         Assert.True(float.IsFinite(car.Transform.Position.X));
     }

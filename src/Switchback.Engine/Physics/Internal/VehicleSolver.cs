@@ -10,7 +10,7 @@ namespace Switchback.Engine.Physics.Internal;
 /// stop); then a few rounds of impulses make the tyres grip (longitudinally against the spinning
 /// wheel, sideways against the body) within what their friction curves allow, and the brakes hold
 /// the wheels within their torque. Grip is limited by the slip of the previous substep, so a tyre
-/// that breaks loose slides until it slows below its extremum slip.
+/// that breaks loose slides until its slip falls below the extremum again.
 /// </summary>
 internal static class VehicleSolver
 {
@@ -18,6 +18,9 @@ internal static class VehicleSolver
 
     /// <summary>Rolling resistance, as a fraction of the load, so a coasting car slows and a parked one stays.</summary>
     private const float RollingResistance = 0.012f;
+
+    /// <summary>Below this speed (m/s) slip is measured against it rather than the rolling speed.</summary>
+    private const float SlipReferenceSpeed = 1f;
 
     /// <summary>Fraction of the bump-stop overlap removed per second.</summary>
     private const float StopRecovery = 10f;
@@ -167,9 +170,12 @@ internal static class VehicleSolver
             var wheel = wheels[i];
             if (wheel.Grounded)
             {
+                // Slip as a share of the rolling speed (at least 1 m/s, so a car at rest has a finite slip).
                 var rel = RelativeVelocity(v, w, wheel.R, wheel.GroundBody, wheel.HitPoint);
-                wheel.ForwardSlipSpeed = (wheel.Omega * wheel.Radius) - (rel * wheel.ForwardOnGround);
-                wheel.SidewaysSlipSpeed = rel * wheel.SidewaysOnGround;
+                var along = rel * wheel.ForwardOnGround;
+                var reference = MathF.Max(MathF.Abs(along), SlipReferenceSpeed);
+                wheel.ForwardSlipSpeed = ((wheel.Omega * wheel.Radius) - along) / reference;
+                wheel.SidewaysSlipSpeed = (rel * wheel.SidewaysOnGround) / reference;
             }
 
             if (!float.IsFinite(wheel.Omega))
