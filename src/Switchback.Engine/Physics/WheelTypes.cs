@@ -1,14 +1,14 @@
 namespace Switchback.Engine.Physics;
 
 /// <summary>
-/// Tyre grip against slip. Slip is how fast the tyre's contact patch slides over the ground as a
-/// share of the rolling speed (below 1 m/s, of 1 m/s): along the wheel, the tread's excess speed
-/// (0.5 spins half again as fast as the car goes, -1 is a locked wheel); across it, the sideways
-/// slide (the tangent of the slip angle). Up to <see cref="ExtremumSlip"/> the tyre holds with up
-/// to <see cref="ExtremumValue"/>; beyond it the grip eases to <see cref="AsymptoteValue"/>, reached
-/// at <see cref="AsymptoteSlip"/> and kept for harder slides. Values are grip in ten-thousandths of
-/// the wheel's load: 10000 lets the tyre push with a force equal to the load it carries.
-/// <see cref="Stiffness"/> scales the whole curve.
+/// Tyre grip against slip. Along the wheel, slip is the tread's excess speed over the ground as a
+/// share of the rolling speed (below 1 m/s, of 1 m/s): 0.5 spins half again as fast as the car
+/// goes, -1 is a locked wheel. Across the wheel, slip is the speed (m/s) at which the tyre slides
+/// sideways. Up to <see cref="ExtremumSlip"/> the tyre holds with up to <see cref="ExtremumValue"/>;
+/// beyond it the grip eases to <see cref="AsymptoteValue"/>, reached at <see cref="AsymptoteSlip"/>
+/// and kept for harder slides, until the slip falls back below the extremum. Values are grip in
+/// ten-thousandths of the wheel's load: 10000 lets the tyre push with a force equal to the load
+/// it carries. <see cref="Stiffness"/> scales the whole curve.
 /// </summary>
 public struct WheelFrictionCurve
 {
@@ -31,7 +31,7 @@ public struct WheelFrictionCurve
     public static WheelFrictionCurve DefaultForward => new(0.3f, 10000f, 1f, 6000f);
 
     /// <summary>Cornering grip across the wheel.</summary>
-    public static WheelFrictionCurve DefaultSideways => new(0.25f, 10000f, 1f, 7000f);
+    public static WheelFrictionCurve DefaultSideways => new(0.5f, 10000f, 2f, 7500f);
 
     /// <summary>Grip available at this slip, as a multiple of the wheel's load.</summary>
 
@@ -93,7 +93,7 @@ public struct WheelHit
     /// <summary>Tread slip along the wheel as a share of the rolling speed: positive spinning, -1 locked.</summary>
     public float ForwardSlip;
 
-    /// <summary>Sideways slide as a share of the rolling speed (positive to the right).</summary>
+    /// <summary>Speed (m/s) at which the tyre slides sideways over the ground (positive to the right).</summary>
     public float SidewaysSlip;
 
     /// <summary>Load the suspension pushes with (N).</summary>

@@ -167,7 +167,7 @@ public class WheelColliderTests
             }
         }
 
-        Assert.True(maxSlip > 0.3f, $"sideways slip {maxSlip}");
+        Assert.True(maxSlip > 0.6f, $"sideways slip {maxSlip} m/s");
         Assert.True(car.AngularVelocity.Y > 0.3f);
         Assert.True(float.IsFinite(car.Transform.Position.X));
     }

@@ -19,7 +19,7 @@ internal static class VehicleSolver
     /// <summary>Rolling resistance, as a fraction of the load, so a coasting car slows and a parked one stays.</summary>
     private const float RollingResistance = 0.012f;
 
-    /// <summary>Below this speed (m/s) slip is measured against it rather than the rolling speed.</summary>
+    /// <summary>Below this speed (m/s) forward slip is measured against it rather than the rolling speed.</summary>
     private const float SlipReferenceSpeed = 1f;
 
     /// <summary>Fraction of the bump-stop overlap removed per second.</summary>
@@ -170,12 +170,13 @@ internal static class VehicleSolver
             var wheel = wheels[i];
             if (wheel.Grounded)
             {
-                // Slip as a share of the rolling speed (at least 1 m/s, so a car at rest has a finite slip).
+                // Along the wheel, slip is a share of the rolling speed (at least 1 m/s, so a car at
+                // rest has a finite slip); across it, the sliding speed itself.
                 var rel = RelativeVelocity(v, w, wheel.R, wheel.GroundBody, wheel.HitPoint);
                 var along = rel * wheel.ForwardOnGround;
                 var reference = MathF.Max(MathF.Abs(along), SlipReferenceSpeed);
                 wheel.ForwardSlipSpeed = ((wheel.Omega * wheel.Radius) - along) / reference;
-                wheel.SidewaysSlipSpeed = (rel * wheel.SidewaysOnGround) / reference;
+                wheel.SidewaysSlipSpeed = rel * wheel.SidewaysOnGround;
             }
 
             if (!float.IsFinite(wheel.Omega))
