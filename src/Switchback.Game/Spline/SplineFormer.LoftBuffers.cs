@@ -26,6 +26,14 @@ public partial class SplineFormer
         public int[] VertexUnique = Array.Empty<int>();
         public Vec3[] Offsets = Array.Empty<Vec3>();
 
+        // The vertices grouped by frame: group u is GroupVertex[GroupStart[u] .. GroupStart[u + 1])
+        // in ascending order; LastVertex[u] is the highest of them.
+        public int[] GroupStart = Array.Empty<int>();
+        public int[] GroupVertex = Array.Empty<int>();
+        public int[] LastVertex = Array.Empty<int>();
+
+        // Offsets, normals and tangent directions in group order, one column per component.
+        public float[] Columns = Array.Empty<float>();
     }
 
     /// <summary>
@@ -93,6 +101,9 @@ public partial class SplineFormer
 
         public Vec3 S;
 
+        // unit(RightP - LocalPosition) of every listed node, as the path direction reads it.
+        private Vec3[] _outgoing = Array.Empty<Vec3>();
+
         /// <summary>Fixes the loft axis and snapshots the chain for the node lookups of one group rebuild.</summary>
         public void BeginPass(SplineFormer former, Vec3 s)
         {
@@ -100,7 +111,20 @@ public partial class SplineFormer
             _prepCount = 0;
             Array.Clear(_inverseLookReady);
             BuildWalk(former);
+            var nodes = former.Nodes;
+            if (_outgoing.Length < nodes.Count)
+            {
+                _outgoing = new Vec3[nodes.Count];
+            }
+
+            for (var i = 0; i < nodes.Count; i++)
+            {
+                var node = nodes[i];
+                _outgoing[i] = SplineMath.Unit(node.RightP - node.LocalPosition);
+            }
         }
+
+        public Vec3 OutgoingDirection(int index) => _outgoing[index];
 
         /// <summary>
         /// The node lookup of <see cref="GetNodeT"/> on the snapshot: the first node whose right
@@ -246,6 +270,9 @@ public partial class SplineFormer
             return true;
         }
 
+        /// <summary>Scratch for spilling three vectors of eight lanes.</summary>
+        public readonly float[] Lanes = new float[24];
+
         public Vec2[] ZeroUv(int count)
         {
             if (_zeroUv.Length != count)
@@ -339,7 +366,71 @@ public partial class SplineFormer
             }
 
             prep.UniqueCount = unique;
+            GroupByFrame(prep, source, count);
             return prep;
+        }
+
+        /// <summary>Counting sort of the vertices by frame, then their columns in that order.</summary>
+        private static void GroupByFrame(SourcePrep prep, ManagedMesh source, int count)
+        {
+            var unique = prep.UniqueCount;
+            if (prep.GroupStart.Length < unique + 1)
+            {
+                prep.GroupStart = new int[unique + 1];
+                prep.LastVertex = new int[unique + 1];
+            }
+
+            if (prep.GroupVertex.Length < count)
+            {
+                prep.GroupVertex = new int[count];
+                prep.Columns = new float[9 * count];
+            }
+
+            var start = prep.GroupStart;
+            var cursor = prep.LastVertex;
+            Array.Clear(start, 0, unique + 1);
+            for (var j = 0; j < count; j++)
+            {
+                start[prep.VertexUnique[j] + 1]++;
+            }
+
+            for (var u = 0; u < unique; u++)
+            {
+                start[u + 1] += start[u];
+                cursor[u] = start[u];
+            }
+
+            for (var j = 0; j < count; j++)
+            {
+                prep.GroupVertex[cursor[prep.VertexUnique[j]]++] = j;
+            }
+
+            for (var u = 0; u < unique; u++)
+            {
+                cursor[u] = prep.GroupVertex[start[u + 1] - 1];
+            }
+
+            var columns = prep.Columns;
+            var normals = source.normals;
+            var tangents = source.tangents;
+            var withNormals = normals != null && normals.Length >= count;
+            var withTangents = tangents != null && tangents.Length >= count;
+            for (var at = 0; at < count; at++)
+            {
+                var j = prep.GroupVertex[at];
+                var d = prep.Offsets[j];
+                columns[at] = d.X;
+                columns[count + at] = d.Y;
+                columns[(2 * count) + at] = d.Z;
+                var n = withNormals ? normals![j] : default;
+                columns[(3 * count) + at] = n.X;
+                columns[(4 * count) + at] = n.Y;
+                columns[(5 * count) + at] = n.Z;
+                var g = withTangents ? tangents![j] : default;
+                columns[(6 * count) + at] = g.X;
+                columns[(7 * count) + at] = g.Y;
+                columns[(8 * count) + at] = g.Z;
+            }
         }
 
         private void Record(SplineNode node)

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 
@@ -183,42 +185,57 @@ public partial class SplineFormer
             frames[u] = ComputeFrame(buffers, fullT, k, flipAngle);
         }
 
-        var sourceNormals = source.normals!;
-        var sourceTangents = source.tangents!;
+        // Every vertex of a frame takes the same flip action, so the state after the segment is
+        // that of the acting frame whose last vertex comes last.
+        var lastActing = -1;
+        for (var u = 0; u < prep.UniqueCount; u++)
+        {
+            if (frames[u].Flip != 0 && prep.LastVertex[u] > lastActing)
+            {
+                lastActing = prep.LastVertex[u];
+                _flipNext = frames[u].Flip > 0;
+            }
+        }
+
         var processNormals = group.ProcessOriginNormals;
         var processTangents = group.ProcessOriginTangents;
-        var offsets = prep.Offsets;
-        var frameOf = prep.VertexUnique;
-        for (var j = 0; j < vertexCount; j++)
+        if (!processNormals)
         {
-            ref readonly var frame = ref frames[frameOf[j]];
-            if (frame.Flip != 0)
+            Array.Clear(normals);
+        }
+
+        if (!processTangents)
+        {
+            Array.Clear(tangents);
+        }
+
+        const int width = 8;
+        var wide = Vector256.IsHardwareAccelerated;
+        for (var u = 0; u < prep.UniqueCount; u++)
+        {
+            var first = prep.GroupStart[u];
+            var end = prep.GroupStart[u + 1];
+            ref readonly var frame = ref frames[u];
+            if (wide && end - first >= width)
             {
-                _flipNext = frame.Flip > 0;
+                // Blocks of eight; a last partial block overlaps the one before and writes the
+                // same values again.
+                for (var at = first; ; at += width)
+                {
+                    var block = Math.Min(at, end - width);
+                    LoftBlock(buffers, prep, in frame, block, vertexCount, vertices, normals, tangents, processNormals, processTangents);
+                    if (block == end - width)
+                    {
+                        break;
+                    }
+                }
+
+                continue;
             }
 
-            var position = frame.Pa + frame.R.Apply(frame.Q.Apply(offsets[j])) + frame.Curve;
-            vertices[j] = SplineMath.IsFinite(position) ? position : frame.Fallback;
-
-            if (processNormals)
+            for (var at = first; at < end; at++)
             {
-                var normal = frame.R.Apply(frame.Q.Apply(sourceNormals[j]));
-                normals[j] = SplineMath.IsFinite(normal) ? normal : Vec3.Zero;
-            }
-            else
-            {
-                normals[j] = Vec3.Zero;
-            }
-
-            if (processTangents)
-            {
-                var g = sourceTangents[j];
-                var turned = frame.R.Apply(frame.Q.Apply(new Vec3(g.X, g.Y, g.Z)));
-                tangents[j] = SplineMath.IsFinite(turned) ? new Vec4(turned.X, turned.Y, turned.Z, 0f) : default;
-            }
-            else
-            {
-                tangents[j] = default;
+                LoftVertex(prep, source, in frame, prep.GroupVertex[at], vertices, normals, tangents, processNormals, processTangents);
             }
         }
 
@@ -229,6 +246,109 @@ public partial class SplineFormer
             : source.uv;
         segment.normals = normals;
         segment.tangents = tangents;
+    }
+
+    private static void LoftVertex(
+        SourcePrep prep,
+        ManagedMesh source,
+        in LoftFrame frame,
+        int j,
+        Vec3[] vertices,
+        Vec3[] normals,
+        Vec4[] tangents,
+        bool processNormals,
+        bool processTangents)
+    {
+        var position = frame.Pa + frame.R.Apply(frame.Q.Apply(prep.Offsets[j])) + frame.Curve;
+        vertices[j] = SplineMath.IsFinite(position) ? position : frame.Fallback;
+        if (processNormals)
+        {
+            var normal = frame.R.Apply(frame.Q.Apply(source.normals![j]));
+            normals[j] = SplineMath.IsFinite(normal) ? normal : Vec3.Zero;
+        }
+
+        if (processTangents)
+        {
+            var g = source.tangents![j];
+            var turned = frame.R.Apply(frame.Q.Apply(new Vec3(g.X, g.Y, g.Z)));
+            tangents[j] = SplineMath.IsFinite(turned) ? new Vec4(turned.X, turned.Y, turned.Z, 0f) : default;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="LoftVertex"/> for eight vertices of one frame: the same float operations,
+    /// lane by lane, read from the grouped columns and written back to each vertex's place.
+    /// </summary>
+    private static void LoftBlock(
+        LoftBuffers buffers,
+        SourcePrep prep,
+        in LoftFrame frame,
+        int at,
+        int count,
+        Vec3[] vertices,
+        Vec3[] normals,
+        Vec4[] tangents,
+        bool processNormals,
+        bool processTangents)
+    {
+        ref var columns = ref MemoryMarshal.GetArrayDataReference(prep.Columns);
+        var index = prep.GroupVertex;
+        var lanes = buffers.Lanes;
+
+        Turn(in frame, ref columns, (nuint)at, (nuint)count, out var x, out var y, out var z);
+        x = (Vector256.Create(frame.Pa.X) + x) + Vector256.Create(frame.Curve.X);
+        y = (Vector256.Create(frame.Pa.Y) + y) + Vector256.Create(frame.Curve.Y);
+        z = (Vector256.Create(frame.Pa.Z) + z) + Vector256.Create(frame.Curve.Z);
+        var finite = Spill(x, y, z, lanes);
+        for (var l = 0; l < 8; l++)
+        {
+            var v = new Vec3(lanes[l], lanes[8 + l], lanes[16 + l]);
+            vertices[index[at + l]] = finite || SplineMath.IsFinite(v) ? v : frame.Fallback;
+        }
+
+        if (processNormals)
+        {
+            Turn(in frame, ref columns, (nuint)(at + (3 * count)), (nuint)count, out x, out y, out z);
+            finite = Spill(x, y, z, lanes);
+            for (var l = 0; l < 8; l++)
+            {
+                var v = new Vec3(lanes[l], lanes[8 + l], lanes[16 + l]);
+                normals[index[at + l]] = finite || SplineMath.IsFinite(v) ? v : Vec3.Zero;
+            }
+        }
+
+        if (processTangents)
+        {
+            Turn(in frame, ref columns, (nuint)(at + (6 * count)), (nuint)count, out x, out y, out z);
+            finite = Spill(x, y, z, lanes);
+            for (var l = 0; l < 8; l++)
+            {
+                var v = new Vec3(lanes[l], lanes[8 + l], lanes[16 + l]);
+                tangents[index[at + l]] = finite || SplineMath.IsFinite(v) ? new Vec4(v.X, v.Y, v.Z, 0f) : default;
+            }
+        }
+    }
+
+    /// <summary>R(Q(v)) of eight column vectors.</summary>
+    private static void Turn(
+        in LoftFrame frame, ref float columns, nuint at, nuint stride,
+        out Vector256<float> x, out Vector256<float> y, out Vector256<float> z)
+    {
+        var vx = Vector256.LoadUnsafe(ref columns, at);
+        var vy = Vector256.LoadUnsafe(ref columns, at + stride);
+        var vz = Vector256.LoadUnsafe(ref columns, at + (2 * stride));
+        frame.Q.Apply(vx, vy, vz, out var qx, out var qy, out var qz);
+        frame.R.Apply(qx, qy, qz, out x, out y, out z);
+    }
+
+    /// <summary>Stores the lanes and tells whether all of them are finite (v − v is 0 only for finite v).</summary>
+    private static bool Spill(Vector256<float> x, Vector256<float> y, Vector256<float> z, float[] lanes)
+    {
+        x.CopyTo(lanes, 0);
+        y.CopyTo(lanes, 8);
+        z.CopyTo(lanes, 16);
+        var zero = Vector256<float>.Zero;
+        return Vector256.EqualsAll(x - x, zero) && Vector256.EqualsAll(y - y, zero) && Vector256.EqualsAll(z - z, zero);
     }
 
     /// <summary>
@@ -274,7 +394,7 @@ public partial class SplineFormer
         if (Loop || (ia >= 1 && ia + 2 < count))
         {
             var smooth = QuadraticSmooth ? t * t : t;
-            f = SplineMath.Slerp(SplineMath.Unit(a.RightP - pa), SplineMath.Unit(b.RightP - pb), smooth);
+            f = SplineMath.Slerp(buffers.OutgoingDirection(ia), buffers.OutgoingDirection(ib), smooth);
         }
         else
         {
@@ -408,9 +528,24 @@ public partial class SplineFormer
             }
 
             // Visited in B's order, as the all-pairs scan meets them.
-            if (hitCount > 1)
+            if (hitCount > 16)
             {
                 Array.Sort(hits, 0, hitCount);
+            }
+            else
+            {
+                for (var h = 1; h < hitCount; h++)
+                {
+                    var j = hits[h];
+                    var at = h;
+                    while (at > 0 && hits[at - 1] > j)
+                    {
+                        hits[at] = hits[at - 1];
+                        at--;
+                    }
+
+                    hits[at] = j;
+                }
             }
 
             var matched = false;

@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Switchback.Engine;
 
 namespace Switchback.Game.Spline;
@@ -96,4 +97,14 @@ internal readonly struct RotationMatrix
         (_m00 * v.X) + (_m01 * v.Y) + (_m02 * v.Z),
         (_m10 * v.X) + (_m11 * v.Y) + (_m12 * v.Z),
         (_m20 * v.X) + (_m21 * v.Y) + (_m22 * v.Z));
+
+    /// <summary>The operations of <see cref="Apply(Vec3)"/>, lane by lane, on eight vectors.</summary>
+    public void Apply(
+        Vector256<float> x, Vector256<float> y, Vector256<float> z,
+        out Vector256<float> rx, out Vector256<float> ry, out Vector256<float> rz)
+    {
+        rx = (Vector256.Create(_m00) * x) + (Vector256.Create(_m01) * y) + (Vector256.Create(_m02) * z);
+        ry = (Vector256.Create(_m10) * x) + (Vector256.Create(_m11) * y) + (Vector256.Create(_m12) * z);
+        rz = (Vector256.Create(_m20) * x) + (Vector256.Create(_m21) * y) + (Vector256.Create(_m22) * z);
+    }
 }
