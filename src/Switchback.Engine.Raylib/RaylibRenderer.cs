@@ -68,11 +68,32 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rl.BeginTextureMode(t);
         }
 
-        var width = target?.Texture.Width ?? Rl.GetScreenWidth();
-        var height = target?.Texture.Height ?? Rl.GetScreenHeight();
-        Clear(camera, width, height);
+        var targetWidth = target?.Texture.Width ?? Rl.GetScreenWidth();
+        var targetHeight = target?.Texture.Height ?? Rl.GetScreenHeight();
+        var (x, y, width, height) = camera.PixelRect;
+        if (width == 0 || height == 0)
+        {
+            if (target is not null)
+            {
+                Rl.EndTextureMode();
+            }
+
+            return;
+        }
+
+        // A camera that owns part of its target clears and draws inside that part only.
+        var partial = !camera.Rect.IsFull;
+        if (partial)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, width, height);
+        }
+
+        Clear(camera, new Rect(x, targetHeight - y - height, width, height));
 
         Rl.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.Viewport(x, y, width, height);
         var view = camera.WorldToCameraMatrix;
         Rlgl.SetMatrixProjection(ToRaylib(camera.ProjectionMatrix));
         Rlgl.SetMatrixModelView(ToRaylib(view));
@@ -131,18 +152,27 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rl.EndMode3D();
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        if (partial)
+        {
+            Rlgl.DisableScissorTest();
+        }
+
         if (target is not null)
         {
             Rl.EndTextureMode();
         }
     }
 
-    private void Clear(Camera camera, int width, int height)
+    // Area in target pixels with y down from the top, as raylib's 2D drawing counts.
+    private readonly record struct Rect(int X, int Top, int Width, int Height);
+
+    private void Clear(Camera camera, Rect area)
     {
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Skybox:
-                DrawSky(camera, width, height);
+                DrawSky(camera, area);
                 break;
             case CameraClearFlags.SolidColor:
                 Rl.ClearBackground(ToRaylib(camera.BackgroundColor, 1f));
@@ -154,8 +184,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    private void DrawSky(Camera camera, int width, int height)
+    private void DrawSky(Camera camera, Rect area)
     {
+        var width = area.Width;
+        var height = area.Height;
         var sky = camera.GetComponent<Skybox>() is { Enabled: true, Material: { } own } ? own : _module.Environment.Skybox;
         var top = sky?.Color ?? new Color(0.30f, 0.52f, 0.86f, 1f);
         var horizon = sky is not null && sky.TryGetColor("_HorizonColor", out var h) ? h : new Color(0.78f, 0.87f, 0.96f, 1f);
@@ -194,14 +226,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             // With the horizon below the screen, the bottom edge shows the sky part of the way down.
             var shown = Math.Min(band, height);
-            Rl.DrawRectangleGradientV(0, 0, width, shown, ToRaylib(top, 1f), ToRaylib(Color.Lerp(top, horizon, shown / (float)band), 1f));
+            Rl.DrawRectangleGradientV(area.X, area.Top, width, shown, ToRaylib(top, 1f), ToRaylib(Color.Lerp(top, horizon, shown / (float)band), 1f));
         }
 
         if (band < height)
         {
             var start = Math.Max(0, band);
             var fade = Math.Min(height - start, Math.Max(8, height / 12));
-            Rl.DrawRectangleGradientV(0, start, width, fade, ToRaylib(horizon, 1f), ToRaylib(ground, 1f));
+            Rl.DrawRectangleGradientV(area.X, area.Top + start, width, fade, ToRaylib(horizon, 1f), ToRaylib(ground, 1f));
         }
 
         Rlgl.DrawRenderBatchActive();

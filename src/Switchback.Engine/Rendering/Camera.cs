@@ -55,9 +55,30 @@ public sealed class Camera : Component
 
     public void ResetAspect() => _aspect = -1f;
 
-    public int PixelWidth => TargetTexture?.Width ?? Screen.Width;
+    /// <summary>The part of the target this camera draws into, as fractions from the bottom left.</summary>
+    public ViewportRect Rect { get; set; } = ViewportRect.Full;
 
-    public int PixelHeight => TargetTexture?.Height ?? Screen.Height;
+    public int TargetWidth => TargetTexture?.Width ?? Screen.Width;
+
+    public int TargetHeight => TargetTexture?.Height ?? Screen.Height;
+
+    /// <summary>The drawn area in target pixels: x and y from the bottom left.</summary>
+    public (int X, int Y, int Width, int Height) PixelRect
+    {
+        get
+        {
+            var r = Rect.Clamped;
+            var x0 = (int)MathF.Round(r.X * TargetWidth);
+            var y0 = (int)MathF.Round(r.Y * TargetHeight);
+            var x1 = (int)MathF.Round((r.X + r.Width) * TargetWidth);
+            var y1 = (int)MathF.Round((r.Y + r.Height) * TargetHeight);
+            return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+    }
+
+    public int PixelWidth => PixelRect.Width;
+
+    public int PixelHeight => PixelRect.Height;
 
     /// <summary>World to view space; follows the transform (scale ignored) until set.</summary>
     public Mat4 WorldToCameraMatrix
@@ -115,11 +136,12 @@ public sealed class Camera : Component
         return projection;
     }
 
-    /// <summary>Pixels from the bottom left; z is the distance in front of the camera in world units.</summary>
+    /// <summary>Pixels of the target from the bottom left; z is the distance in front of the camera in world units.</summary>
     public Vec3 WorldToScreenPoint(Vec3 position)
     {
         var v = WorldToViewportPoint(position);
-        return new Vec3(v.X * PixelWidth, v.Y * PixelHeight, v.Z);
+        var (x, y, w, h) = PixelRect;
+        return new Vec3(x + (v.X * w), y + (v.Y * h), v.Z);
     }
 
     /// <summary>0..1 across the view from the bottom left; z as for screen points.</summary>
@@ -132,8 +154,13 @@ public sealed class Camera : Component
     }
 
     /// <summary>The world point at screen (x, y) and z units in front of the camera.</summary>
-    public Vec3 ScreenToWorldPoint(Vec3 screen) =>
-        ViewportToWorldPoint(new Vec3(screen.X / Math.Max(1, PixelWidth), screen.Y / Math.Max(1, PixelHeight), screen.Z));
+    public Vec3 ScreenToWorldPoint(Vec3 screen) => ViewportToWorldPoint(ScreenToViewport(screen, screen.Z));
+
+    private Vec3 ScreenToViewport(Vec3 screen, float z)
+    {
+        var (x, y, w, h) = PixelRect;
+        return new Vec3((screen.X - x) / Math.Max(1, w), (screen.Y - y) / Math.Max(1, h), z);
+    }
 
     public Vec3 ViewportToWorldPoint(Vec3 viewport)
     {
@@ -146,8 +173,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>The ray from the near plane through a screen point (z ignored).</summary>
-    public Ray ScreenPointToRay(Vec3 screen) =>
-        ViewportPointToRay(new Vec3(screen.X / Math.Max(1, PixelWidth), screen.Y / Math.Max(1, PixelHeight), 0f));
+    public Ray ScreenPointToRay(Vec3 screen) => ViewportPointToRay(ScreenToViewport(screen, 0f));
 
     public Ray ViewportPointToRay(Vec3 viewport)
     {
@@ -174,4 +200,25 @@ public sealed class Camera : Component
     public override void OnEnable() => RenderModule.Of(SceneObject.Context).Register(this);
 
     public override void OnDisable() => RenderModule.Of(SceneObject.Context).Unregister(this);
+}
+
+/// <summary>A camera's share of its target: fractions of the width and height from the bottom left.</summary>
+public readonly record struct ViewportRect(float X, float Y, float Width, float Height)
+{
+    public static ViewportRect Full => new(0f, 0f, 1f, 1f);
+
+    public bool IsFull => X <= 0f && Y <= 0f && X + Width >= 1f && Y + Height >= 1f;
+
+    /// <summary>The part that lies inside the target.</summary>
+    public ViewportRect Clamped
+    {
+        get
+        {
+            var x0 = Mathx.Clamp01(X);
+            var y0 = Mathx.Clamp01(Y);
+            var x1 = Mathx.Clamp01(X + Width);
+            var y1 = Mathx.Clamp01(Y + Height);
+            return new ViewportRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+        }
+    }
 }

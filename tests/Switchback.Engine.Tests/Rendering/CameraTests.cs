@@ -89,6 +89,28 @@ public class CameraTests
         Assert.True(Vec3.Distance(world, back) < 1e-3f, $"{back} != {world}");
     }
 
+    [Theory]
+    [InlineData(0.5f, 0f, 0.5f, 0.5f, 960f, 180f)]
+    [InlineData(0f, 0.75f, 0.25f, 0.25f, 160f, 630f)]
+    [InlineData(0.5f, 0.5f, 1f, 1f, 960f, 540f)]
+    public void A_camera_drawing_into_part_of_the_screen_maps_points_and_rays_inside_its_part(float x, float y, float w, float h, float centreX, float centreY)
+    {
+        var (host, camera) = Setup(new Vec3(0, 1, -5), new Vec3(10, 0, 0));
+        using var _ = host;
+        camera.Rect = new ViewportRect(x, y, w, h);
+        var ahead = camera.Transform.Position + (camera.Transform.Forward * 20f);
+
+        var screen = camera.WorldToScreenPoint(ahead);
+        Assert.Equal(centreX, screen.X, 0.5f);
+        Assert.Equal(centreY, screen.Y, 0.5f);
+        var ray = camera.ScreenPointToRay(screen);
+        Assert.True(Vec3.Angle(ray.Direction, camera.Transform.Forward) < 0.05f);
+
+        // The view keeps its proportions: the aspect follows the part's pixel size.
+        var r = camera.Rect.Clamped;
+        Assert.Equal(r.Width * 1280f / (r.Height * 720f), camera.Aspect, 1e-3f);
+    }
+
     [Fact]
     public void An_orthographic_camera_maps_its_size_to_half_the_screen_height()
     {
