@@ -84,9 +84,11 @@ public static class DriveTestCar
             new VehicleControl.HitGround { tag = DriveTestTrack.StreetTag, grounded = false, brakeSound = CarSounds.Screech(), groundSound = CarSounds.Rumble(), brakeColor = new Color(0.82f, 0.82f, 0.84f, 0.55f) },
             new VehicleControl.HitGround { tag = DriveTestTrack.GrassTag, grounded = true, brakeSound = CarSounds.Rumble(), groundSound = CarSounds.Rumble(), brakeColor = new Color(0.55f, 0.45f, 0.30f, 0.6f) },
         ];
+        setting.carSteer = SteeringWheel(car.Transform, trimMat);
         setting.cameraSwitchView =
         [
-            View(car.Transform, "Bonnet view", new Vec3(0f, 1.08f, 0.7f), new Vec3(0f, 0.9f, 12f)),
+            View(car.Transform, "Driver view", new Vec3(-0.36f, 1.22f, -0.4f), new Vec3(-0.36f, 1.02f, 10f)),
+            View(car.Transform, "Bonnet view", new Vec3(0f, 1.12f, 1.25f), new Vec3(0f, 0.95f, 12f)),
             View(car.Transform, "Side view", new Vec3(3.2f, 1.1f, 2.6f), new Vec3(0f, 0.7f, -0.3f)),
             View(car.Transform, "Wheel view", new Vec3(-1.45f, 0.42f, -2.4f), new Vec3(-1.0f, 0.5f, 4f)),
         ];
@@ -95,7 +97,7 @@ public static class DriveTestCar
         damage.optionalMeshList = [shell, cabin];
         damage.demolutionRange = 0.7f;
         damage.impactDirManipulator = 0.6f;
-        damage.maxMoveDelta = 0.8f;
+        damage.maxCollisionStrength = 30f;
         var crash = car.AddComponent<AudioSource>();
         crash.PlayOnAwake = false;
         crash.Clip = CarSounds.Crash();
@@ -146,6 +148,19 @@ public static class DriveTestCar
             spoke.Transform.LocalRotation = Quat.Euler(k * 90f, 0f, 0f);
         }
 
+        return pivot;
+    }
+
+    /// <summary>The interior steering wheel: its local z is the column, which the controller turns it about.</summary>
+    private static Transform SteeringWheel(Transform car, Material material)
+    {
+        var pivot = Child(car, "Steering wheel", new Vec3(-0.36f, 0.93f, 0.48f));
+        pivot.LocalEulerAngles = new Vec3(25f, 0f, 0f);
+        var rim = Visual(pivot, "Rim", MeshKit.Cylinder("Rim", 0.18f, 0.03f, 18), material, Vec3.Zero);
+        rim.Transform.LocalRotation = Quat.Euler(90f, 0f, 0f);
+        var hubMat = new Material(Shader.Lit) { Color = new Color(0.75f, 0.76f, 0.78f) };
+        Visual(pivot, "Cross spoke", Primitive.CreateMesh(PrimitiveType.Cube), hubMat, new Vec3(0f, 0f, -0.02f), new Vec3(0.34f, 0.035f, 0.02f));
+        Visual(pivot, "Lower spoke", Primitive.CreateMesh(PrimitiveType.Cube), hubMat, new Vec3(0f, -0.08f, -0.02f), new Vec3(0.035f, 0.16f, 0.02f));
         return pivot;
     }
 

@@ -136,11 +136,11 @@ public static class DriveTestTrack
             }
         }
 
-        // A wall across the run-off of the hairpin: miss the bend and the car is dented.
+        // A wall along the outside of the hairpin: miss the bend and the car is dented.
         var (wallPos, wallRot, wallRight) = At(0.905f);
         var wall = Solid("Wall", Primitive.CreateMesh(PrimitiveType.Cube), concrete);
         wall.Transform.LocalScale = new Vec3(0.8f, 2.6f, 16f);
-        wall.Transform.SetPositionAndRotation(wallPos + (wallRight * (RoadHalfWidth + 1.6f)) + new Vec3(0f, 0.15f, 0f), wallRot);
+        wall.Transform.SetPositionAndRotation(wallPos - (wallRight * (RoadHalfWidth + 1.6f)) + new Vec3(0f, 0.15f, 0f), wallRot);
         wall.AddComponent<BoxCollider>().Size = Vec3.One;
 
         // Concrete blocks at the chicane's apexes.

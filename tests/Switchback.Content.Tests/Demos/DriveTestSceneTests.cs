@@ -138,9 +138,9 @@ public sealed class DriveTestSceneTests : IDisposable
         var body = car.GetComponent<VehicleDamage>()!.meshfilters[0]!.Mesh!;
         var before = (Vec3[])body.Vertices.Clone();
 
-        // Put the car on the road 15 m from the wall, heading across the road straight at it.
-        var toWall = wall.Right;
-        var from = wall.Position - (wall.Right * 15f);
+        // Put the car on the road 11 m from the wall, heading across the road straight at it.
+        var toWall = -wall.Right;
+        var from = wall.Position + (wall.Right * 11f);
         from.Y = wall.Position.Y - 0.15f + 0.1f;
         car.myRigidbody!.Position = from;
         car.myRigidbody.Rotation = Quat.LookRotation(toWall);

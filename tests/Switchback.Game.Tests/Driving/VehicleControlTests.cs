@@ -196,6 +196,22 @@ public sealed class VehicleControlTests : IDisposable
         Assert.Equal(0f, car.wheels[2].collider.SteerAngle);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void Steering_turns_the_car_the_way_it_is_steered(float steer)
+    {
+        var car = _world.PlaceCar();
+        _world.Settle();
+        car.accelFwd = 1f;
+        car.steerAmount = steer;
+        Steps(60);
+
+        var heading = car.Transform.Forward;
+        Assert.True(heading.X * steer > 0.2f, $"heading {heading} for steer {steer}");
+        Assert.True(Mathx.DeltaAngle(0f, car.Transform.EulerAngles.Y) * steer > 10f);
+    }
+
     [Fact]
     public void With_the_handbrake_the_wheels_turn_only_two_percent_of_the_way_per_step()
     {
