@@ -143,6 +143,42 @@ public class LoftingTests
     }
 
     [Fact]
+    public void The_segment_scale_stretches_the_cross_section_only()
+    {
+        using var world = new SplineWorld();
+        var former = world.Former(new Vec3(0, 0, 0), new Vec3(0, 0, 10));
+        former.SegmentScale = new Vec3(3f, 0.5f, 7f);
+
+        var group = SplineWorld.Loft(former, SplineFormer.DummyBox, 2);
+
+        Approx.Equal(new Vec3(3f, 0.5f, 10f), group.ResultMesh!.Bounds.Size);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Quadratic_smoothing_keeps_the_section_turned_like_the_segment_start_for_longer(bool quadratic)
+    {
+        using var world = new SplineWorld();
+        // The inner node segment (1 to 2) turns from heading +z to heading +x.
+        var former = world.Former(new Vec3(0, 0, 0), new Vec3(0, 0, 20), new Vec3(20, 0, 40), new Vec3(40, 0, 40));
+        former.QuadraticSmooth = quadratic;
+
+        var group = SplineWorld.Loft(former, SplineFormer.DummyBox, 6);
+
+        // Segment 3 starts at t = 0.5 of the inner node segment: its -z end's x axis (12 to 13).
+        var v = group.ResultSegments![3].vertices!;
+        var across = (v[12] - v[13]).Normalized;
+        var a = former.Nodes[1];
+        var b = former.Nodes[2];
+        var from = (a.RightP - a.LocalPosition).Normalized;
+        var to = (b.RightP - b.LocalPosition).Normalized;
+        var expected = Vec3.Slerp(from, to, quadratic ? 0.25f : 0.5f);
+        // The box's x axis is the path direction turned a quarter about up.
+        Approx.Equal(Quat.AngleAxis(90f, Vec3.Up) * expected, across, 1e-3f);
+    }
+
+    [Fact]
     public void Turned_tangents_drop_their_fourth_component()
     {
         using var world = new SplineWorld();
