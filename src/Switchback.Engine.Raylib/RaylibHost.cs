@@ -357,24 +357,23 @@ public sealed class RaylibHost : IDisposable
 /// <summary>Asks the X server whether it answers, before raylib tries (it cannot fail gracefully).</summary>
 internal static partial class X11
 {
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    // Kept open for the life of the process: closing the server's last client makes a fresh
+    // X server (Xvfb) reset, and a window opened during the reset fails and takes the process down.
+    private static IntPtr s_probe;
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    private static partial IntPtr XOpenDisplay(IntPtr name);
 
     public static bool CanConnect()
     {
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
+            if (s_probe == IntPtr.Zero)
             {
-                return false;
+                s_probe = XOpenDisplay(IntPtr.Zero);
             }
 
-            _ = XCloseDisplay(display);
-            return true;
+            return s_probe != IntPtr.Zero;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

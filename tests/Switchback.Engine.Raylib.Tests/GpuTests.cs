@@ -39,7 +39,9 @@ public class GpuTests
         }
 
         var info = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 640x480x24", Environment.ProcessPath!, "-method", $"*{method}" })
+        // Its own display number: runs started together with plain "-a" can share one and lose it.
+        var server = (2000 + (Environment.ProcessId % 500 * 10) + method.Length).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var a in new[] { "-a", "-n", server, "-s", "-screen 0 640x480x24", Environment.ProcessPath!, "-method", $"*{method}" })
         {
             info.ArgumentList.Add(a);
         }

@@ -11,6 +11,16 @@ internal static class GameProcess
 
     public static string? XvfbRun => new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
 
+    private static int s_server = 200 + (Environment.ProcessId % 400 * 20);
+
+    /// <summary>
+    /// xvfb-run's arguments. Runs started at the same moment with plain "-a" can pick the same
+    /// display number, and one then loses its X server mid-run: each run starts its search at a
+    /// number of its own.
+    /// </summary>
+    public static string[] XvfbArguments(string screen = "1280x720x24") =>
+        ["-a", "-n", Interlocked.Increment(ref s_server).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", $"-screen 0 {screen}"];
+
     /// <summary>Skips the calling test unless a window can open (a display, or xvfb-run to make one).</summary>
     public static void RequireWindow()
     {
@@ -30,7 +40,7 @@ internal static class GameProcess
         if (!HasDisplay)
         {
             info.FileName = XvfbRun!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" })
+            foreach (var a in XvfbArguments())
             {
                 info.ArgumentList.Add(a);
             }
@@ -61,10 +71,12 @@ internal static class GameProcess
         if (window && !HasDisplay)
         {
             info.FileName = XvfbRun!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet })
+            foreach (var a in XvfbArguments())
             {
                 info.ArgumentList.Add(a);
             }
+
+            info.ArgumentList.Add(dotnet);
         }
         else
         {
