@@ -78,14 +78,27 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData(":77")]
-    public void Without_a_usable_display_a_windowed_run_explains_and_exits_1(string? display)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_usable_display_a_windowed_run_explains_and_exits_1(bool unreachableDisplay)
     {
+        var display = unreachableDisplay ? UnusedDisplay() : null;
         var (exit, _, error) = GameProcess.Run(["--frames", "5"], removeDisplay: true, display: display);
         Assert.Equal(1, exit);
         Assert.Contains("No display", error);
         Assert.Contains("--headless", error);
+    }
+
+    /// <summary>A display number no X server listens on (other test runs may have servers up).</summary>
+    private static string UnusedDisplay()
+    {
+        var n = 7000 + (Environment.ProcessId % 1000);
+        while (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+        {
+            n++;
+        }
+
+        return ":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]
