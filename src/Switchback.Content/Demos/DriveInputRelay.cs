@@ -33,7 +33,13 @@ public sealed class DriveInputRelay : Component
             return;
         }
 
-        if (Input.TouchCount > 0)
+        // Held driving keys win, so a click on the view button does not drop the throttle.
+        if (AnyDrivingKey())
+        {
+            _gamepad = false;
+            car.controlMode = ControlMode.simple;
+        }
+        else if (Input.TouchCount > 0)
         {
             _gamepad = false;
             car.controlMode = ControlMode.touch;
@@ -42,11 +48,6 @@ public sealed class DriveInputRelay : Component
         {
             _gamepad = true;
             car.controlMode = ControlMode.touch;
-        }
-        else if (AnyDrivingKey())
-        {
-            _gamepad = false;
-            car.controlMode = ControlMode.simple;
         }
 
         if (_gamepad)
