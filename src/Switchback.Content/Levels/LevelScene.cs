@@ -3,6 +3,8 @@ using Switchback.Content.Menu;
 using Switchback.Content.Models;
 using Switchback.Content.Roads;
 using Switchback.Engine;
+using Switchback.Engine.Audio;
+using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
 using Switchback.Game.Progress;
 using Switchback.Game.Spline;
@@ -68,7 +70,7 @@ public sealed class LevelScene(int level) : ISceneBuilder
         camera.FieldOfView = 60f;
         camera.NearClipPlane = 0.3f;
         camera.FarClipPlane = 900f;
-        cameraObject.AddComponent<Engine.Audio.AudioListener>();
+        cameraObject.AddComponent<AudioListener>();
         cameraObject.Transform.Position = start.Transform.Position - (startFrame.Forward * 7f) + new Vec3(0f, 2.6f, 0f);
         cameraObject.Transform.LookAt(start.Transform.Position + (startFrame.Forward * 6f) + new Vec3(0f, 1f, 0f));
 
@@ -124,13 +126,10 @@ public sealed class LevelScene(int level) : ISceneBuilder
         former.SegmentsNumber = Math.Max(8, (int)MathF.Round(length / SegmentLength));
 
         var profile = RoadProfile.Default with { Width = plan.RoadWidth };
-        var asphalt = Surface(roadObject.Transform, "Asphalt", new Material(Shader.Lit) { Name = "Asphalt", MainTexture = Textures.Asphalt(theme.Asphalt, new Color(0.93f, 0.93f, 0.90f)) });
-        var group = former.FirstGroup;
-        group.SegmentMesh = RoadCrossSection.BuildAsphalt(profile);
-        group.MeshFilter = asphalt;
-
-        var kerbs = Surface(roadObject.Transform, "Kerbs", new Material(Shader.Lit) { Name = "Kerbs", MainTexture = Textures.Kerbs(new Color(0.86f, 0.16f, 0.14f), new Color(0.95f, 0.95f, 0.95f), theme.Pillar) });
-        former.LoftingGroups!.Add(new LoftingGroup { SegmentMesh = RoadCrossSection.BuildKerbs(profile), MeshFilter = kerbs });
+        var asphaltMaterial = new Material(Shader.Lit) { Name = "Asphalt", MainTexture = Textures.Asphalt(theme.Asphalt, new Color(0.93f, 0.93f, 0.90f)) };
+        former.LoftingGroups = [Surface(roadObject.Transform, "Asphalt", asphaltMaterial, RoadCrossSection.BuildAsphalt(profile))];
+        var kerbMaterial = new Material(Shader.Lit) { Name = "Kerbs", MainTexture = Textures.Kerbs(new Color(0.86f, 0.16f, 0.14f), new Color(0.95f, 0.95f, 0.95f), theme.Pillar) };
+        former.LoftingGroups.Add(Surface(roadObject.Transform, "Kerbs", kerbMaterial, RoadCrossSection.BuildKerbs(profile)));
 
         var railMesh = Sections.Rails((plan.RoadWidth * 0.5f) + profile.KerbWidth - 0.15f);
         var railMaterial = new Material(Shader.Lit) { Name = "Rails", Color = new Color(0.80f, 0.82f, 0.86f) };
@@ -146,8 +145,10 @@ public sealed class LevelScene(int level) : ISceneBuilder
                 continue;
             }
 
-            var rails = Surface(roadObject.Transform, string.Create(CultureInfo.InvariantCulture, $"Rails {index++}"), railMaterial);
-            former.LoftingGroups.Add(new LoftingGroup { SegmentMesh = railMesh, MeshFilter = rails, StartPosition = from, EndPosition = to });
+            var rails = Surface(roadObject.Transform, string.Create(CultureInfo.InvariantCulture, $"Rails {index++}"), railMaterial, railMesh);
+            rails.StartPosition = from;
+            rails.EndPosition = to;
+            former.LoftingGroups.Add(rails);
             AddPosts(posts, path, path.DistanceOf(former.Nodes[span.First].Transform.Position), path.DistanceOf(former.Nodes[span.Last].Transform.Position), (plan.RoadWidth * 0.5f) + profile.KerbWidth - 0.15f);
         }
 
@@ -159,13 +160,19 @@ public sealed class LevelScene(int level) : ISceneBuilder
         return (former, path);
     }
 
-    private static MeshFilter Surface(Transform parent, string name, Material material)
+    /// <summary>An object that shows and collides with one lofting group's result.</summary>
+    private static LoftingGroup Surface(Transform parent, string name, Material material, Mesh segment)
     {
         var so = new SceneObject(name);
         so.Transform.SetParent(parent, false);
-        var filter = so.AddComponent<MeshFilter>();
+        var group = new LoftingGroup
+        {
+            SegmentMesh = segment,
+            MeshFilter = so.AddComponent<MeshFilter>(),
+            MeshCollider = so.AddComponent<MeshCollider>(),
+        };
         so.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return filter;
+        return group;
     }
 
     private static void AddPosts(ModelBuilder posts, RoadPath path, float from, float to, float across)
@@ -198,6 +205,14 @@ public sealed class LevelScene(int level) : ISceneBuilder
         Props.Show("Vegetation", Scenery.Vegetation(path, center, size, baseHeight, theme, rng, count), props.VertexColoured, land.Transform);
         Props.Show("Mountains", Scenery.Mountains(center, (extent * 0.5f) + 380f, baseHeight, theme, rng), props.VertexColoured, land.Transform);
         Props.Show("Pillars", Scenery.Pillars(path, plan.RoadWidth, baseHeight, theme.Pillar), props.VertexColoured, land.Transform);
+
+        // Whatever drops off the road is caught above the ground: the run is over.
+        var drop = new SceneObject("Drop Zone");
+        drop.Transform.Position = new Vec3(center.X, baseHeight + 4f, center.Z);
+        var zone = drop.AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Size = new Vec3(size, 6f, size);
+        drop.AddComponent<Game_over_script>();
     }
 
     // ---- items -------------------------------------------------------------------------
@@ -218,7 +233,15 @@ public sealed class LevelScene(int level) : ISceneBuilder
             };
             so.Transform.SetParent(items.Transform, false);
             so.Transform.SetPositionAndRotation(frame.Point(item.Offset, 0.02f), frame.Rotation);
-            (item.Fatal ? contents.CrashObjects : contents.Obstacles).Add(so);
+            if (item.Fatal)
+            {
+                so.AddComponent<Game_over_script>();
+                contents.CrashObjects.Add(so);
+            }
+            else
+            {
+                contents.Obstacles.Add(so);
+            }
         }
     }
 
@@ -239,7 +262,8 @@ public sealed class LevelScene(int level) : ISceneBuilder
         SceneObject ClaimBurst,
         SceneObject Smoke,
         SceneObject CrashStandSparkles,
-        SceneObject CrashClaimBurst);
+        SceneObject CrashClaimBurst,
+        SceneObject Coin);
 
     private static FinishParts BuildFinish(LevelContents contents, Props props, LevelTheme theme)
     {
@@ -256,11 +280,36 @@ public sealed class LevelScene(int level) : ISceneBuilder
         var line = new SceneObject("Finish Line");
         line.Transform.SetParent(finish.Transform, false);
         line.Transform.LocalPosition = new Vec3(0f, 1.5f, 0f);
+        var box = line.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vec3(plan.RoadWidth + 2f, 3f, 1.5f);
 
         var half = plan.RoadWidth * 0.5f;
         var left = Effects.Confetti("Confetti Left", frame.Point(-half - 1.2f, 0.4f));
         var right = Effects.Confetti("Confetti Right", frame.Point(half + 1.2f, 0.4f));
         var fireworks = Effects.Confetti("Fireworks", frame.Point(0f, 6.5f), spread: 60f, speed: 7f);
+
+        // Crackers go off as anything rolls up to the line.
+        var crackerFrame = path.At(at - 10f);
+        var cracker = new SceneObject("Win Cracker");
+        cracker.Transform.SetPositionAndRotation(crackerFrame.Point(0f, 1.5f), Quat.LookRotation(crackerFrame.Forward, Vec3.Up));
+        var crackerBox = cracker.AddComponent<BoxCollider>();
+        crackerBox.IsTrigger = true;
+        crackerBox.Size = new Vec3(plan.RoadWidth + 2f, 3f, 1.5f);
+        var crackers = cracker.AddComponent<WinCrackerScript>();
+        var crackerLeft = Effects.Confetti("Cracker Left", crackerFrame.Point(-half - 0.8f, 0.2f), spread: 20f, speed: 14f);
+        var crackerRight = Effects.Confetti("Cracker Right", crackerFrame.Point(half + 0.8f, 0.2f), spread: 20f, speed: 14f);
+        crackers.WinCrackerParticle = [crackerLeft, crackerRight];
+
+        // The coin shown with the coin panel: a big gold coin turning over the arch.
+        var coinModel = new ModelBuilder();
+        coinModel.Frustum(ModelBuilder.At(new Vec3(0f, 0f, -0.12f), Quat.Euler(90f, 0f, 0f)), 1f, 1f, 0.24f, 20, Palette.Gold * 0.8f, bottomCap: true, topColor: Palette.Gold);
+        coinModel.Frustum(ModelBuilder.At(new Vec3(0f, 0f, -0.14f), Quat.Euler(90f, 0f, 0f)), 0.7f, 0.7f, 0.28f, 20, new Color(1f, 0.9f, 0.45f), bottomCap: true);
+        // Unlit, so the coin glows gold whichever way it faces the sun.
+        var coin = Props.Show("Coin Position", coinModel.ToMesh("Coin"), new Material(Shader.Unlit) { Name = "Coin", Color = Color.White });
+        coin.Transform.Position = frame.Point(0f, 8f);
+        coin.AddComponent<Spin>().DegreesPerSecond = 90f;
+        coin.SetActive(false);
 
         // The stand for the offered car floats beside the run-off, on a pillar of its own.
         var standFrame = path.At(at + 12f);
@@ -268,6 +317,9 @@ public sealed class LevelScene(int level) : ISceneBuilder
         var standPosition = standFrame.Point(side * (half + 11f), 0f) with { Y = standFrame.Position.Y };
         var podium = props.Podium(3.2f, new Color(0.20f, 0.22f, 0.28f), Palette.Accent);
         podium.Transform.Position = standPosition - new Vec3(0f, 0.35f, 0f);
+        var top = podium.AddComponent<BoxCollider>();
+        top.Size = new Vec3(6f, 0.35f, 6f);
+        top.Center = new Vec3(0f, 0.175f, 0f);
         var stand = new SceneObject("Car Claim Position");
         stand.Transform.SetPositionAndRotation(standPosition, Quat.LookRotation(-standFrame.Forward, Vec3.Up));
         stand.SetActive(false);
@@ -286,7 +338,7 @@ public sealed class LevelScene(int level) : ISceneBuilder
         crashCamera.Marker = smoke.Transform;
         var crashStandCamera = ShowcaseCamera.Create("Game Over Camera 2", standPosition + new Vec3(0f, 0.9f, 0f), archAngle + 150f, 8.5f, 2.6f, contents.MainCamera, speed: 14f);
 
-        return new FinishParts(line, archCamera, standCamera, crashCamera, crashStandCamera, stand, left, right, fireworks, sparkles, burst, smoke, crashSparkles, crashBurst);
+        return new FinishParts(line, archCamera, standCamera, crashCamera, crashStandCamera, stand, left, right, fireworks, sparkles, burst, smoke, crashSparkles, crashBurst, coin);
     }
 
     // ---- wiring ------------------------------------------------------------------------
@@ -298,6 +350,42 @@ public sealed class LevelScene(int level) : ISceneBuilder
         loader.loadingBar = screens.LoadingBar;
         screens.Restart.OnClick.AddCall(loader, nameof(Load_Levels.Restart));
         screens.Skip.OnClick.AddCall(loader, nameof(Load_Levels.Skip_it));
+        // Either starts a load: neither may start a second one.
+        screens.Restart.OnClick.AddListener(() => (screens.Restart.Interactable, screens.Skip.Interactable) = (false, false));
+        screens.Skip.OnClick.AddListener(() => (screens.Restart.Interactable, screens.Skip.Interactable) = (false, false));
+
+        var line = finish.Line.AddComponent<finishScript>();
+        line.loadingScreen = screens.LoadingPanel;
+        line.loadingBar = screens.LoadingBar;
+        var song = finish.Line.AddComponent<AudioSource>();
+        song.Clip = Fanfare.Create();
+        song.PlayOnAwake = false;
+        line.game_finish_song = song;
+        line.Finish_panel = screens.FinishPanel;
+        line.Victory_Img = screens.VictoryImage;
+        line.Coin_panel = screens.CoinPanel;
+        line.Car_Claim_panel = screens.ClaimPanel;
+        line.Car_Unlocked_panel = screens.UnlockedPanel;
+        line.Coin_position = finish.Coin;
+        line.Car_claim_position = finish.Stand;
+        line.Hide_Ui = screens.DrivingUi;
+        line.Particle_1 = finish.ConfettiLeft;
+        line.Particle_2 = finish.ConfettiRight;
+        line.Particle_3 = finish.Fireworks;
+        line.Particle_5 = finish.ClaimBurst;
+        line.Particle_6 = finish.StandSparkles;
+        line.After_Finish_camera = finish.ArchCamera.SceneObject;
+        line.After_Finish_camera_2 = finish.StandCamera.SceneObject;
+        screens.Continue.OnClick.AddCall(line, nameof(finishScript.Call_Claim_cars));
+        // The card goes at once, so the claim screen is asked for only once.
+        screens.Continue.OnClick.AddListener(() => screens.CoinPanel.SetActive(false));
+        screens.FinishRestart.OnClick.AddCall(line, nameof(finishScript.Restart));
+        screens.FinishRestart.OnClick.AddListener(() => screens.CoinPanel.SetActive(false));
+        screens.FinishHome.OnClick.AddCall(line, nameof(finishScript.Home));
+        screens.FinishHome.OnClick.AddListener(() => screens.CoinPanel.SetActive(false));
+        screens.Claim.OnClick.AddCall(line, nameof(finishScript.Claim_car));
+        screens.Pass.OnClick.AddCall(line, nameof(finishScript.Loss_it));
+        screens.Pass.OnClick.AddListener(() => screens.ClaimPanel.SetActive(false));
 
         var over = new SceneObject("Game Over").AddComponent<game_over_handler>();
         over.Loading_panel = screens.LoadingPanel;
@@ -316,9 +404,16 @@ public sealed class LevelScene(int level) : ISceneBuilder
         over.ControlPanel = screens.DrivingUi;
         screens.Retry.OnClick.AddCall(over, nameof(game_over_handler.Retry));
         screens.SkipLevel.OnClick.AddCall(over, nameof(game_over_handler.Skip_level));
+        screens.SkipLevel.OnClick.AddListener(() => screens.SkipRetryPanel.SetActive(false));
         screens.Yes.OnClick.AddCall(over, nameof(game_over_handler.Yes_btn));
         screens.No.OnClick.AddCall(over, nameof(game_over_handler.No_btn));
+        screens.No.OnClick.AddListener(() =>
+        {
+            screens.YesNoPanel.SetActive(false);
+            screens.SkipRetryPanel.SetActive(false);
+        });
         screens.ClaimOffer.OnClick.AddCall(over, nameof(game_over_handler.claim_panel));
         screens.Lose.OnClick.AddCall(over, nameof(game_over_handler.Loose));
+        screens.Lose.OnClick.AddListener(() => screens.OfferPanel.SetActive(false));
     }
 }

@@ -167,16 +167,16 @@ public static class LevelUi
         UiKit.Place(sub, new Vec2(0.5f, 0f), new Vec2(0f, 30f), new Vec2(900f, 40f));
 
         // The coin panel: a summary card with the way on and the two ways out.
-        var coins = ui.Card(panel.Transform, "Coin Panel", new Vec2(0.5f, 0.5f), new Vec2(0f, -10f), new Vec2(560f, 360f), Palette.PanelLight);
+        var coins = ui.Card(panel.Transform, "Coin Panel", new Vec2(0.5f, 0.5f), new Vec2(0f, -20f), new Vec2(560f, 400f), Palette.PanelLight);
         var cardTitle = ui.Label(coins.Transform, "Title", "GREAT DRIVE!", 46, TextAnchor.MiddleCenter, Palette.Gold, bold: true);
-        UiKit.Place(cardTitle, new Vec2(0.5f, 1f), new Vec2(0f, -56f), new Vec2(520f, 60f));
+        UiKit.Place(cardTitle, new Vec2(0.5f, 1f), new Vec2(0f, -50f), new Vec2(520f, 60f));
         var trophy = ui.Image(coins.Transform, "Trophy", Palette.Gold, ui.Sprites.Icon(IconKind.Trophy));
-        UiKit.Center(trophy.RectTransform, new Vec2(0.5f, 1f), new Vec2(0f, -140f), new Vec2(88f, 88f));
+        UiKit.Center(trophy.RectTransform, new Vec2(0.5f, 1f), new Vec2(0f, -128f), new Vec2(88f, 88f));
         var cardText = ui.Label(coins.Transform, "Text", "A new car is waiting on the stand.", 24, TextAnchor.MiddleCenter, Palette.Muted);
-        UiKit.Place(cardText, new Vec2(0.5f, 1f), new Vec2(0f, -212f), new Vec2(520f, 34f));
-        var go = ui.Button(coins.Transform, "Continue Button", new Vec2(0.5f, 0f), new Vec2(0f, 110f), new Vec2(300f, 64f), Palette.Green, "CONTINUE", IconKind.Play, 28);
-        var again = ui.Button(coins.Transform, "Restart Button", new Vec2(0.5f, 0f), new Vec2(-80f, 42f), new Vec2(140f, 50f), Palette.Slate, "Retry", IconKind.Restart, 20);
-        var home = ui.Button(coins.Transform, "Home Button", new Vec2(0.5f, 0f), new Vec2(80f, 42f), new Vec2(140f, 50f), Palette.Slate, "Menu", IconKind.Home, 20);
+        UiKit.Place(cardText, new Vec2(0.5f, 1f), new Vec2(0f, -200f), new Vec2(520f, 34f));
+        var go = ui.Button(coins.Transform, "Continue Button", new Vec2(0.5f, 0f), new Vec2(0f, 133f), new Vec2(300f, 64f), Palette.Green, "CONTINUE", IconKind.Play, 28);
+        var again = ui.Button(coins.Transform, "Restart Button", new Vec2(0.5f, 0f), new Vec2(-80f, 52f), new Vec2(140f, 50f), Palette.Slate, "Retry", IconKind.Restart, 20);
+        var home = ui.Button(coins.Transform, "Home Button", new Vec2(0.5f, 0f), new Vec2(80f, 52f), new Vec2(140f, 50f), Palette.Slate, "Menu", IconKind.Home, 20);
 
         // The claim panel sits low, leaving the car on its stand in view.
         var claim = ui.Group(parent, "Car Claim Panel");
@@ -216,11 +216,11 @@ public static class LevelUi
         var title = ui.Label(panel.Transform, "Title", "CRASHED!", 84, TextAnchor.MiddleCenter, new Color(1f, 0.36f, 0.30f), bold: true, shadow: true);
         UiKit.Place(title, new Vec2(0.5f, 1f), new Vec2(0f, -150f), new Vec2(900f, 100f));
 
-        var skipRetry = ui.Card(panel.Transform, "Skip Retry Panel", new Vec2(0.5f, 0.5f), new Vec2(0f, -60f), new Vec2(560f, 250f), Palette.PanelLight);
+        var skipRetry = ui.Card(panel.Transform, "Skip Retry Panel", new Vec2(0.5f, 0.5f), new Vec2(0f, -60f), new Vec2(560f, 200f), Palette.PanelLight);
         var question = ui.Label(skipRetry.Transform, "Text", "Try again, or skip to the next level?", 24, TextAnchor.MiddleCenter, Palette.Muted);
-        UiKit.Place(question, new Vec2(0.5f, 1f), new Vec2(0f, -50f), new Vec2(520f, 34f));
-        var retry = ui.Button(skipRetry.Transform, "Retry Button", new Vec2(0.5f, 0f), new Vec2(-130f, 80f), new Vec2(230f, 70f), Palette.Green, "RETRY", IconKind.Restart, 28);
-        var skip = ui.Button(skipRetry.Transform, "Skip Button", new Vec2(0.5f, 0f), new Vec2(130f, 80f), new Vec2(230f, 70f), Palette.Blue, "SKIP", IconKind.Skip, 28);
+        UiKit.Place(question, new Vec2(0.5f, 1f), new Vec2(0f, -46f), new Vec2(520f, 34f));
+        var retry = ui.Button(skipRetry.Transform, "Retry Button", new Vec2(0.5f, 0f), new Vec2(-130f, 68f), new Vec2(230f, 70f), Palette.Green, "RETRY", IconKind.Restart, 28);
+        var skip = ui.Button(skipRetry.Transform, "Skip Button", new Vec2(0.5f, 0f), new Vec2(130f, 68f), new Vec2(230f, 70f), Palette.Blue, "SKIP", IconKind.Skip, 28);
 
         var yesNo = ui.Group(parent, "Yes No Panel");
         yesNo.Stretch();

@@ -75,3 +75,41 @@ public static class MenuMusic
         return (4f * MathF.Abs(x - 0.5f)) - 1f;
     }
 }
+
+/// <summary>The finish tune: a rising major arpeggio and a held chord, about two seconds long.</summary>
+public static class Fanfare
+{
+    public static AudioClip Create()
+    {
+        const int rate = MenuMusic.SampleRate;
+        int[] notes = [60, 64, 67, 72];
+        const float step = 0.14f;
+        var length = (notes.Length * step) + 1.4f;
+        var samples = new float[(int)(length * rate)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)rate;
+            var value = 0f;
+            for (var n = 0; n < notes.Length; n++)
+            {
+                var start = n * step;
+                if (t < start)
+                {
+                    continue;
+                }
+
+                var local = t - start;
+                var f = 440f * MathF.Pow(2f, (notes[n] - 69) / 12f);
+                // Every note rings on; the last one longest, so they end as a chord.
+                var decay = n == notes.Length - 1 ? 1.6f : 2.6f;
+                var envelope = MathF.Exp(-local * decay) * MathF.Min(1f, local / 0.008f);
+                var tone = MathF.Sin(2f * MathF.PI * f * local) + (0.35f * MathF.Sin(4f * MathF.PI * f * local)) + (0.12f * MathF.Sin(6f * MathF.PI * f * local));
+                value += tone * envelope * 0.16f;
+            }
+
+            samples[i] = value;
+        }
+
+        return AudioClip.Create("Fanfare", samples, 1, rate);
+    }
+}

@@ -135,6 +135,25 @@ public sealed class Sprites
     }
 
     private static float Side(float x, float y, float ax, float ay, float bx, float by) => ((bx - ax) * (y - ay)) - ((by - ay) * (x - ax));
+
+    /// <summary>Distance to a closed polygon given as x, y pairs (even-odd inside test).</summary>
+    public static float Polygon(float x, float y, ReadOnlySpan<float> points)
+    {
+        var n = points.Length / 2;
+        var d = float.MaxValue;
+        var inside = false;
+        for (int i = 0, j = n - 1; i < n; j = i++)
+        {
+            float xi = points[2 * i], yi = points[(2 * i) + 1], xj = points[2 * j], yj = points[(2 * j) + 1];
+            d = MathF.Min(d, Segment(x, y, xj, yj, xi, yi, 0f));
+            if ((yi > y) != (yj > y) && x < ((xj - xi) * (y - yi) / (yj - yi)) + xi)
+            {
+                inside = !inside;
+            }
+        }
+
+        return inside ? -d : d;
+    }
 }
 
 public enum IconKind
@@ -277,29 +296,31 @@ internal static class Icons
 
     private static float Star(float x, float y)
     {
-        var dx = x - 0.5f;
-        var dy = y - 0.48f;
-        var angle = MathF.Atan2(dx, dy);
-        var r = Sprites.Length(dx, dy);
-        const float sector = MathF.PI * 2f / 5f;
-        var a = Mathx.Repeat(angle + (sector * 0.5f), sector) - (sector * 0.5f);
-        // Radius of a five-pointed star's outline at this angle, between inner and outer points.
-        var t = MathF.Abs(a) / (sector * 0.5f);
-        var outline = Mathx.Lerp(0.42f, 0.18f, t);
-        return (r - outline) * 0.6f;
+        Span<float> points = stackalloc float[20];
+        for (var i = 0; i < 10; i++)
+        {
+            var angle = (i * MathF.PI / 5f) + (MathF.PI / 2f);
+            var r = i % 2 == 0 ? 0.46f : 0.19f;
+            points[2 * i] = 0.5f + (MathF.Cos(angle) * r);
+            points[(2 * i) + 1] = 0.47f + (MathF.Sin(angle) * r);
+        }
+
+        // Slightly rounded points read better when small.
+        return Sprites.Polygon(x, y, points) - 0.01f;
     }
 
     private static float Trophy(float x, float y)
     {
-        var cup = MathF.Max(Sprites.Length(x - 0.5f, y - 0.62f) - 0.26f, -(y - 0.62f));
-        var top = Sprites.RoundedBox(x - 0.5f, y - 0.8f, 0.26f, 0.18f, 0.02f);
-        var bowl = MathF.Max(MathF.Min(cup, top), y - 0.86f);
-        var stem = Sprites.RoundedBox(x - 0.5f, y - 0.28f, 0.05f, 0.1f, 0.01f);
-        var foot = Sprites.RoundedBox(x - 0.5f, y - 0.14f, 0.18f, 0.05f, 0.02f);
+        // The cup: a bowl (lower half of a disc) under a straight rim band.
+        var bowl = MathF.Max(Sprites.Length(x - 0.5f, y - 0.66f) - 0.25f, y - 0.66f);
+        var rim = Sprites.RoundedBox(x - 0.5f, y - 0.74f, 0.25f, 0.08f, 0.02f);
+        var cup = MathF.Min(bowl, rim);
+        var stem = Sprites.RoundedBox(x - 0.5f, y - 0.33f, 0.045f, 0.1f, 0.01f);
+        var foot = Sprites.RoundedBox(x - 0.5f, y - 0.17f, 0.17f, 0.05f, 0.02f);
         var handles = MathF.Min(
-            MathF.Abs(Sprites.Length(x - 0.24f, y - 0.68f) - 0.1f) - 0.03f,
-            MathF.Abs(Sprites.Length(x - 0.76f, y - 0.68f) - 0.1f) - 0.03f);
-        return MathF.Min(MathF.Min(bowl, handles), MathF.Min(stem, foot));
+            MathF.Abs(Sprites.Length(x - 0.25f, y - 0.66f) - 0.1f) - 0.03f,
+            MathF.Abs(Sprites.Length(x - 0.75f, y - 0.66f) - 0.1f) - 0.03f);
+        return MathF.Min(MathF.Min(cup, handles), MathF.Min(stem, foot));
     }
 
     private static float Wifi(float x, float y)

@@ -172,6 +172,13 @@ public sealed class UiKit
         return button;
     }
 
+    /// <summary>Makes a button good for one press: it stops taking input once clicked (a scene change is on its way).</summary>
+    public static Button Once(Button button)
+    {
+        button.OnClick.AddListener(() => button.Interactable = false);
+        return button;
+    }
+
     /// <summary>The caption label of a button made by <see cref="Button"/>.</summary>
     public static Text? CaptionOf(Button button) =>
         button.Transform.Find("Caption")?.Find("Text")?.SceneObject.GetComponent<Text>();

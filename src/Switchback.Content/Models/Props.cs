@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
 
 namespace Switchback.Content.Models;
@@ -74,53 +75,81 @@ public sealed class Props
         var root = new SceneObject("Barrier");
         var body = Show("Body", StripedBox(new Vec3(length, 0.9f, 0.6f), 1.2f), Warning, root.Transform);
         body.Transform.LocalPosition = new Vec3(0f, 0.45f, 0f);
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vec3(length, 0.9f, 0.8f);
+        box.Center = new Vec3(0f, 0.45f, 0f);
         var feet = new ModelBuilder();
         feet.Box(ModelBuilder.At(new Vec3(0f, 0.08f, 0f)), new Vec3(length + 0.1f, 0.16f, 0.9f), new Color(0.55f, 0.55f, 0.56f));
         Show("Foot", feet.ToMesh("Barrier foot"), VertexColoured, root.Transform);
         return root;
     }
 
-    /// <summary>A row of traffic cones across a width.</summary>
+    /// <summary>A row of traffic cones across a width, each a light body that a car knocks flying.</summary>
     public SceneObject Cones(float width, int count)
     {
+        var root = new SceneObject("Cones");
         var model = new ModelBuilder();
         var orange = new Color(1f, 0.45f, 0.08f);
         var white = new Color(0.96f, 0.96f, 0.96f);
+        model.Box(ModelBuilder.At(new Vec3(0f, 0.03f, 0f)), new Vec3(0.5f, 0.06f, 0.5f), orange);
+        model.Frustum(ModelBuilder.At(new Vec3(0f, 0.06f, 0f)), 0.2f, 0.12f, 0.3f, 8, orange);
+        model.Frustum(ModelBuilder.At(new Vec3(0f, 0.36f, 0f)), 0.12f, 0.09f, 0.12f, 8, white);
+        model.Frustum(ModelBuilder.At(new Vec3(0f, 0.48f, 0f)), 0.09f, 0f, 0.28f, 8, orange);
+        var mesh = model.ToMesh("Cone");
         for (var i = 0; i < count; i++)
         {
             var x = count == 1 ? 0f : ((i / (count - 1f)) - 0.5f) * width;
             // Staggered along the road so the row reads as a diagonal line.
-            var z = (i % 2) * 0.9f;
-            var at = ModelBuilder.At(new Vec3(x, 0f, z));
-            model.Box(at * ModelBuilder.At(new Vec3(0f, 0.03f, 0f)), new Vec3(0.5f, 0.06f, 0.5f), orange);
-            model.Frustum(at * ModelBuilder.At(new Vec3(0f, 0.06f, 0f)), 0.2f, 0.12f, 0.3f, 8, orange);
-            model.Frustum(at * ModelBuilder.At(new Vec3(0f, 0.36f, 0f)), 0.12f, 0.09f, 0.12f, 8, white);
-            model.Frustum(at * ModelBuilder.At(new Vec3(0f, 0.48f, 0f)), 0.09f, 0f, 0.28f, 8, orange);
+            var cone = Show("Cone", mesh, VertexColoured, root.Transform);
+            cone.Transform.LocalPosition = new Vec3(x, 0f, (i % 2) * 0.9f);
+            var box = cone.AddComponent<BoxCollider>();
+            box.Size = new Vec3(0.45f, 0.76f, 0.45f);
+            box.Center = new Vec3(0f, 0.38f, 0f);
+            cone.AddComponent<Rigidbody>().Mass = 4f;
         }
 
-        return Show("Cones", model.ToMesh("Cones"), VertexColoured);
+        return root;
     }
 
-    /// <summary>A stack of wooden crates about <paramref name="width"/> wide.</summary>
+    /// <summary>A stack of wooden crates about <paramref name="width"/> wide, each a body that can be pushed aside.</summary>
     public SceneObject Crates(float width)
     {
-        var model = new ModelBuilder();
-        var wood = new Color(0.72f, 0.52f, 0.30f);
-        var dark = new Color(0.55f, 0.38f, 0.22f);
-        var size = 1.1f;
+        var root = new SceneObject("Crates");
+        const float size = 1.1f;
+        var light = CrateMesh(new Color(0.72f, 0.52f, 0.30f));
+        var dark = CrateMesh(new Color(0.55f, 0.38f, 0.22f));
         var across = Math.Max(1, (int)MathF.Round(width / size));
         for (var i = 0; i < across; i++)
         {
             var x = (i - ((across - 1) * 0.5f)) * size;
-            model.Box(ModelBuilder.At(new Vec3(x, size * 0.5f, 0f), Quat.Euler(0f, (i * 13) % 9, 0f)), new Vec3(size * 0.96f, size * 0.96f, size * 0.96f), i % 2 == 0 ? wood : dark);
+            Crate(root, i % 2 == 0 ? light : dark, new Vec3(x, size * 0.5f, 0f), (i * 13) % 9);
         }
 
         if (across > 1)
         {
-            model.Box(ModelBuilder.At(new Vec3(0f, size * 1.5f, 0.05f), Quat.Euler(0f, 8f, 0f)), new Vec3(size * 0.96f, size * 0.96f, size * 0.96f), wood);
+            Crate(root, light, new Vec3(0f, size * 1.5f, 0.05f), 8f);
         }
 
-        return Show("Crates", model.ToMesh("Crates"), VertexColoured);
+        return root;
+
+        void Crate(SceneObject parent, Mesh mesh, Vec3 at, float yaw)
+        {
+            var crate = Show("Crate", mesh, VertexColoured, parent.Transform);
+            crate.Transform.LocalPosition = at;
+            crate.Transform.LocalRotation = Quat.Euler(0f, yaw, 0f);
+            crate.AddComponent<BoxCollider>().Size = new Vec3(size * 0.96f, size * 0.96f, size * 0.96f);
+            crate.AddComponent<Rigidbody>().Mass = 35f;
+        }
+    }
+
+    private static Mesh CrateMesh(Color color)
+    {
+        var model = new ModelBuilder();
+        const float s = 1.1f * 0.96f;
+        model.Box(ModelBuilder.At(Vec3.Zero), new Vec3(s, s, s), color);
+        // Darker planks across the faces.
+        model.Box(ModelBuilder.At(Vec3.Zero), new Vec3(s + 0.02f, s * 0.18f, s + 0.02f), color * 0.78f);
+        return model.ToMesh("Crate");
     }
 
     /// <summary>A striped block bristling with steel spikes.</summary>
@@ -142,6 +171,9 @@ public sealed class Props
         }
 
         Show("Steel", spikes.ToMesh("Spikes"), VertexColoured, root.Transform);
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vec3(width, 1.2f, 1.4f);
+        box.Center = new Vec3(0f, 0.6f, 0f);
         return root;
     }
 
@@ -159,6 +191,9 @@ public sealed class Props
         }
 
         Show("Lamps", lamps.ToMesh("Lamps"), Glow, root.Transform);
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = new Vec3(width, 1.6f, 0.5f);
+        box.Center = new Vec3(0f, 0.8f, 0f);
         return root;
     }
 
