@@ -1,6 +1,7 @@
 using Switchback.Engine;
 using Switchback.Engine.Physics;
 using Switchback.Engine.UI;
+using Switchback.Game.Driving;
 using Switchback.Game.Progress;
 
 namespace Switchback.Content.Tests;
@@ -74,15 +75,50 @@ public sealed class LevelFlowTests
         Assert.Same(second, world.Context.Scenes.ActiveScene);
     }
 
-    /// <summary>A stand-in for the player's car: a box body tagged as the vehicle.</summary>
+    /// <summary>Puts the player's car (placed by the follow camera) at a point, standing still.</summary>
     private static SceneObject Body(GameWorld world, Vec3 at)
     {
-        var body = new SceneObject("Test Car") { Tag = "Vehicle" };
-        body.Transform.Position = at;
-        body.AddComponent<BoxCollider>().Size = new Vec3(1.8f, 1.2f, 4f);
-        body.AddComponent<Rigidbody>().Mass = 1200f;
+        var car = world.Find<VehicleCamera>().target!.SceneObject;
+        car.Transform.Position = at;
+        car.GetComponent<Rigidbody>()!.Velocity = Vec3.Zero;
         world.Frames(1);
-        return body;
+        return car;
+    }
+
+    private static Button Face(GameWorld world, string panel, string holder) =>
+        world.Object(panel).GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Transform.Parent!.Name == holder);
+}
+
+public sealed class PlayThroughTests
+{
+    [Fact]
+    public void Driven_down_the_road_the_car_reaches_the_finish_and_the_claimed_car_drives_the_next_level()
+    {
+        using var world = new GameWorld();
+        world.Write(ProgressKeys.OwnedCar(0), 1);
+        world.Load(1);
+        world.Frames(1);
+        var camera = world.Find<VehicleCamera>();
+        camera.SceneObject.AddComponent<Levels.Autopilot>();
+
+        Assert.True(world.RunUntil(() => world.Read(ProgressKeys.CurrentLevelNumber) == 1, 60f), $"the car stopped at {camera.target?.Position}");
+        Assert.Equal(2, world.Read(ProgressKeys.LevelIndexNumber));
+        Assert.True(world.RunUntil(() => world.Object("Coin Panel").ActiveInHierarchy, 5f));
+
+        Face(world, "Coin Panel", "Continue Button").Click();
+        Assert.True(world.RunUntil(() => world.Object("Car Claim Panel").ActiveSelf, 4f));
+        var offered = world.Context.Scenes.AllObjects().Single(o => o.Name.EndsWith("(showcase)", StringComparison.Ordinal) && o.Transform.Parent is null);
+        Assert.True(Vec3.Distance(offered.Transform.Position, world.Object("Car Claim Position").Transform.Position) < 0.01f);
+
+        Face(world, "Car Claim Panel", "Claim Button").Click();
+        var claimed = world.Read(ProgressKeys.CurrentCar);
+        Assert.InRange(claimed, 1, Cars.CarCatalogue.Count - 1);
+        Assert.Equal(1, world.Read(ProgressKeys.OwnedCar(claimed)));
+        Assert.True(world.RunUntil(() => world.Context.Scenes.ActiveScene.BuildIndex == 2, 6f));
+        world.Frames(2);
+        var placed = world.Find<VehicleCamera>().target!;
+        Assert.Equal(Cars.CarCatalogue.Cars[claimed].Name, placed.SceneObject.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim());
+        Assert.DoesNotContain(world.Problems, p => p.Level == LogLevel.Error);
     }
 
     private static Button Face(GameWorld world, string panel, string holder) =>

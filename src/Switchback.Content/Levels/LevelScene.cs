@@ -1,4 +1,6 @@
 using System.Globalization;
+using Switchback.Content.Cars;
+using Switchback.Content.Demos;
 using Switchback.Content.Menu;
 using Switchback.Content.Models;
 using Switchback.Content.Roads;
@@ -6,6 +8,7 @@ using Switchback.Engine;
 using Switchback.Engine.Audio;
 using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
+using Switchback.Game.Driving;
 using Switchback.Game.Progress;
 using Switchback.Game.Spline;
 
@@ -68,11 +71,24 @@ public sealed class LevelScene(int level) : ISceneBuilder
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 60f;
-        camera.NearClipPlane = 0.3f;
+        camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 900f;
         cameraObject.AddComponent<AudioListener>();
         cameraObject.Transform.Position = start.Transform.Position - (startFrame.Forward * 7f) + new Vec3(0f, 2.6f, 0f);
         cameraObject.Transform.LookAt(start.Transform.Position + (startFrame.Forward * 6f) + new Vec3(0f, 1f, 0f));
+
+        // The follow camera places the car of "Current_Car" at the start and chases it.
+        var follow = cameraObject.AddComponent<VehicleCamera>();
+        follow.StartPoint = start.Transform;
+        follow.lineOfSightMask = 1 << 0;
+        follow.height = 0.75f;
+        follow.distance = 6f;
+        follow.Angle = 13f;
+        cameraObject.AddComponent<DriveInputRelay>().FollowCamera = follow;
+        var skid = new SceneObject("Skidmarks");
+        skid.AddComponent<MeshFilter>();
+        skid.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.UnlitTransparentName) { Name = "Skidmarks", Color = new Color(1f, 1f, 1f, 0.6f) };
+        skid.AddComponent<Skidmarks>();
 
         var contents = new LevelContents
         {
@@ -87,11 +103,18 @@ public sealed class LevelScene(int level) : ISceneBuilder
         yield return 0.6f;
 
         var finish = BuildFinish(contents, props, theme);
-        yield return 0.75f;
+        yield return 0.7f;
+
+        // Every car list comes from the one catalogue, in its order.
+        follow.Car_prefab = CarCatalogue.DrivableList();
+        yield return 0.8f;
+        var showcase = CarCatalogue.ShowcaseList();
+        yield return 0.88f;
 
         var ui = new UiKit();
         var screens = LevelUi.Build(ui, Level, theme);
-        Wire(contents, screens, finish);
+        DrivingHud.Build(ui, screens.ControlsArea.Transform, follow);
+        Wire(contents, screens, finish, showcase);
         yield return 0.95f;
     }
 
@@ -163,7 +186,8 @@ public sealed class LevelScene(int level) : ISceneBuilder
     /// <summary>An object that shows and collides with one lofting group's result.</summary>
     private static LoftingGroup Surface(Transform parent, string name, Material material, Mesh segment)
     {
-        var so = new SceneObject(name);
+        // The car's tyres sound and smoke as on a street here.
+        var so = new SceneObject(name) { Tag = DriveTestTrack.StreetTag };
         so.Transform.SetParent(parent, false);
         var group = new LoftingGroup
         {
@@ -343,7 +367,7 @@ public sealed class LevelScene(int level) : ISceneBuilder
 
     // ---- wiring ------------------------------------------------------------------------
 
-    private static void Wire(LevelContents contents, LevelScreens screens, FinishParts finish)
+    private static void Wire(LevelContents contents, LevelScreens screens, FinishParts finish, SceneObject[] showcase)
     {
         var loader = screens.Hud.SceneObject.AddComponent<Load_Levels>();
         loader.loadingScreen = screens.LoadingPanel;
@@ -361,6 +385,7 @@ public sealed class LevelScene(int level) : ISceneBuilder
         song.Clip = Fanfare.Create();
         song.PlayOnAwake = false;
         line.game_finish_song = song;
+        line.car_Claim = showcase;
         line.Finish_panel = screens.FinishPanel;
         line.Victory_Img = screens.VictoryImage;
         line.Coin_panel = screens.CoinPanel;
@@ -395,6 +420,7 @@ public sealed class LevelScene(int level) : ISceneBuilder
         over.Yes_No_panel = screens.YesNoPanel;
         over.vehicle_available_panel = screens.OfferPanel;
         over.vehicle_unlock_panel = screens.OfferUnlockedPanel;
+        over.Vehicle_Claim = showcase;
         over.Car_claim_position = finish.Stand;
         over.Particle_1 = finish.Smoke;
         over.Particle_2 = finish.CrashStandSparkles;
