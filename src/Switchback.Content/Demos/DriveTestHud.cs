@@ -49,7 +49,7 @@ public static class DriveTestHud
             // The pivot sits at the dial's centre, below the tick, so turning it swings the tick round the rim.
             tick.RectTransform.Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(major ? 4f : 2f, length), new Vec2(0.5f, -inner / length));
             tick.Transform.LocalEulerAngles = new Vec3(0f, 0f, -VehicleCamera.NeedleAngle(rpm));
-            if (major)
+            if (major && k > 0)
             {
                 var angle = -VehicleCamera.NeedleAngle(rpm) * Mathx.Deg2Rad;
                 var r = (dial * 0.5f) - 38f;
