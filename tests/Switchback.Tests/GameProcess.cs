@@ -30,18 +30,6 @@ internal static class GameProcess
         }
     }
 
-    private static int s_nextDisplay = 200 + (Environment.ProcessId % 500 * 40);
-
-    /// <summary>
-    /// Each run starts its search for a free display at its own number: tests run in parallel, and
-    /// two xvfb-run searches from the same number can pick the same display.
-    /// </summary>
-    private static string[] XvfbArguments()
-    {
-        var start = Interlocked.Add(ref s_nextDisplay, 2);
-        return ["-a", "-n", start.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24"];
-    }
-
     public static string DotnetHost =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
