@@ -26,9 +26,6 @@ public class Collision
     /// <summary>Velocity of the other side relative to this one at the contact, when it began or last touched.</summary>
     public Vec3 RelativeVelocity { get; internal set; }
 
-    /// <summary>Total impulse the contact needed in the last step (newton-seconds), along the normals.</summary>
-    public float Impulse { get; internal set; }
-
     public int ContactCount => _contactCount;
 
     public ReadOnlySpan<ContactPoint> Contacts => _contacts.AsSpan(0, _contactCount);

@@ -156,6 +156,46 @@ public class ContactEventTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void A_collider_switched_off_in_a_callback_reports_nothing_more_from_the_same_step(bool trigger)
+    {
+        using var host = PhysicsScene.NewHost();
+        var line = PhysicsScene.Floor(10f, name: "Finish");
+        line.IsTrigger = trigger;
+        var lineLog = line.SceneObject.AddComponent<ContactRecorder>();
+        lineLog.OnEvent = (_, kind, _) =>
+        {
+            if (kind.EndsWith(".begin", StringComparison.Ordinal))
+            {
+                line.Enabled = false;
+            }
+        };
+
+        // A level plank with two boxes under it: both touch the line in the same step.
+        var car = new SceneObject("Car");
+        car.Transform.Position = new Vec3(0f, 0.6f, 0f);
+        car.AddComponent<Rigidbody>().Mass = 100f;
+        var carLog = car.AddComponent<ContactRecorder>();
+        foreach (var x in new[] { -1f, 1f })
+        {
+            var part = new SceneObject("Part");
+            part.Transform.SetParent(car.Transform, worldPositionStays: false);
+            part.Transform.LocalPosition = new Vec3(x, 0f, 0f);
+            part.AddComponent<BoxCollider>();
+        }
+
+        host.RunSteps(100);
+
+        var kind = trigger ? "trigger" : "collision";
+        Assert.Equal(1, lineLog.Count(kind + ".begin"));
+        Assert.Equal(1, carLog.Count(kind + ".begin"));
+        Assert.Equal(1, carLog.Count(kind + ".end"));
+        Assert.True(car.Transform.Position.Y < -3f, "no more contacts once the collider is off");
+        Assert.Equal(0, host.Log.Count(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void Destroying_objects_inside_a_trigger_callback_is_safe(bool immediately)
     {
         using var host = PhysicsScene.NewHost();

@@ -85,6 +85,54 @@ public class Trigger2DTests
         Assert.Equal(overlaps, log.Journal.Count == 1);
     }
 
+    [Theory]
+    [InlineData("coin")]
+    [InlineData("car")]
+    public void Switching_a_2d_collider_off_in_its_callback_ends_its_part_in_the_step_but_keeps_the_pair_whole(string switchedOff)
+    {
+        using var host = PhysicsScene.NewHost();
+
+        // The coins are older than the car: their pairs are delivered coin side first.
+        var coins = new[] { Coin("A", new Vec3(-0.5f, 0f, 0f)), Coin("B", new Vec3(0.5f, 0f, 0f)) };
+        var (car, carLog) = Carrier(new Vec3(0f, 0f, 10f));
+        var collector = car.GetComponent<BoxCollider2D>()!;
+        foreach (var coin in coins)
+        {
+            coin.OnEvent = (r, _, _) =>
+            {
+                if (switchedOff == "coin")
+                {
+                    r.GetComponent<CircleCollider2D>()!.Enabled = false;
+                }
+            };
+        }
+
+        carLog.OnEvent = (_, _, _) =>
+        {
+            if (switchedOff == "car")
+            {
+                collector.Enabled = false;
+            }
+        };
+        host.RunSteps(1);
+
+        car.Transform.Position = Vec3.Zero;
+        host.RunSteps(1);
+
+        if (switchedOff == "coin")
+        {
+            // Each coin goes out after its own pick-up, and the car still hears of both.
+            Assert.All(coins, c => Assert.Single(c.Journal));
+            Assert.Equal(["trigger2d.begin:A", "trigger2d.begin:B"], carLog.Journal);
+        }
+        else
+        {
+            // The car stops collecting after the first coin: the second never hears of it.
+            Assert.Single(carLog.Journal);
+            Assert.Equal(1, coins.Sum(c => c.Journal.Count));
+        }
+    }
+
     [Fact]
     public void Ignored_layers_do_not_collect()
     {

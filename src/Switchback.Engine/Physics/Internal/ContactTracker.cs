@@ -39,6 +39,7 @@ internal sealed class ContactTracker
         public Collider B = null!;
         public bool Trigger;
         public bool Begun;
+        public bool BeginDelivered;
         public bool Dead;
         public int LastSeen;
         public int PointCount;
@@ -76,6 +77,7 @@ internal sealed class ContactTracker
                 pair.B = b;
                 pair.Trigger = trigger;
                 pair.Begun = false;
+                pair.BeginDelivered = false;
                 pair.Dead = false;
                 pair.LastSeen = -1;
                 pair.PendingEvents = 0;
@@ -233,8 +235,18 @@ internal sealed class ContactTracker
             foreach (var e in _delivering)
             {
                 var pair = e.Pair;
-                DeliverTo(pair.A, pair.B, pair, e.Kind, pair.ForA, flip: true, log);
-                DeliverTo(pair.B, pair.A, pair, e.Kind, pair.ForB, flip: false, log);
+
+                // A pair that an earlier callback ended (a collider switched off, an object
+                // destroyed) reports nothing more from this step; its end follows only a begin
+                // that was delivered.
+                var deliver = e.Kind == Kind.End ? pair.BeginDelivered : !pair.Dead;
+                if (deliver)
+                {
+                    pair.BeginDelivered |= e.Kind == Kind.Begin;
+                    DeliverTo(pair.A, pair.B, pair, e.Kind, pair.ForA, flip: true, log);
+                    DeliverTo(pair.B, pair.A, pair, e.Kind, pair.ForB, flip: false, log);
+                }
+
                 if (--pair.PendingEvents == 0 && pair.Dead)
                 {
                     _released.Add(pair);

@@ -206,7 +206,14 @@ internal sealed class Physics2DWorld
         // Deterministic order: by pair, as found in the sweep.
         for (var i = 0; i < _begins.Count; i++)
         {
+            // A collider switched off by an earlier callback takes part in no more pairs; a pair
+            // is delivered to both sides, whatever the first side does.
             var (a, b) = _begins[i];
+            if (a.World is null || b.World is null)
+            {
+                continue;
+            }
+
             Deliver(a, b, log);
             Deliver(b, a, log);
         }
@@ -216,7 +223,7 @@ internal sealed class Physics2DWorld
 
     private void Deliver(Collider2D self, Collider2D other, Logger log)
     {
-        if (self.IsDestroyed || self.World is null)
+        if (self.IsDestroyed)
         {
             return;
         }
