@@ -57,6 +57,23 @@ internal static class SceneLoading
     /// <summary>Loads <paramref name="buildIndex"/> at the end of the frame, with the same check.</summary>
     public static void LoadNow(int buildIndex) => SceneManager.LoadScene(Checked(buildIndex));
 
+    /// <summary>
+    /// Reloads the running scene at the end of the frame: by its build index, or by its name when
+    /// it was opened by name and has no place in the build list.
+    /// </summary>
+    public static void ReloadNow()
+    {
+        var scene = SceneManager.ActiveScene;
+        if (scene.BuildIndex < 0)
+        {
+            SceneManager.LoadScene(scene.Name);
+        }
+        else
+        {
+            LoadNow(scene.BuildIndex);
+        }
+    }
+
     private static int Checked(int buildIndex)
     {
         var count = SceneManager.SceneCountInBuildSettings;

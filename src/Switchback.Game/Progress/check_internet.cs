@@ -41,7 +41,7 @@ public class check_internet : Component
     public void Try_Again()
     {
         Check_internet_var = 1;
-        SceneLoading.LoadNow(SceneManager.ActiveScene.BuildIndex);
+        SceneLoading.ReloadNow();
     }
 
     // Mobile data and local networks both count as online.

@@ -90,6 +90,34 @@ public sealed class ConnectivityAndSoundTests
     }
 
     [Fact]
+    public void Retry_in_a_scene_opened_by_name_reloads_that_scene()
+    {
+        var builds = 0;
+        using var world = new ProgressWorld(0, setup: context =>
+        {
+            SetNetwork(NetworkReachability.NotReachable);
+            context.Scenes.Register(-1, "Consent", scene =>
+            {
+                builds++;
+                NewGate();
+            });
+        });
+        world.Host.Context.Scenes.LoadImmediately("Consent");
+        world.Step();
+        var old = world.Host.ActiveScene;
+
+        SetNetwork(NetworkReachability.ReachableViaLocalAreaNetwork);
+        Gate.Try_Again();
+        world.Step();
+
+        Assert.NotSame(old, world.Host.ActiveScene);
+        Assert.Equal("Consent", world.Host.ActiveScene.Name);
+        Assert.Equal(2, builds);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0, world.Host.Log.Count(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_connection_lost_after_the_scene_started_changes_nothing()
     {
         using var world = GatedWorld(6, NetworkReachability.ReachableViaCarrierDataNetwork);
