@@ -185,6 +185,102 @@ public sealed class FinishTests
     }
 
     [Fact]
+    public void Each_step_of_the_sequence_switches_its_objects_in_order()
+    {
+        using var world = new ProgressWorld(4);
+        Cars.Own(0);
+        var rig = new Rig(5);
+        var log = new SwitchLog([.. rig.Switched, rig.Finish.loadingScreen!]);
+        world.Step();
+        var t0 = world.Now;
+
+        Contacts.Enter(rig.Finish, Contacts.Vehicle());
+        Assert.Equal(["-Hide_Ui"], log.Take());
+
+        world.RunUntilGameTime(t0, 0.1 + Margin);
+        Assert.Equal(["+After_Finish_camera", "+Particle_1", "+Particle_2"], log.Take());
+
+        world.RunUntilGameTime(t0, 2.1 + Margin);
+        Assert.Equal(["+Finish_panel", "+Victory_Img"], log.Take());
+
+        world.RunUntilGameTime(t0, 3.1 + Margin);
+        Assert.Equal(["-Particle_1", "-Particle_2", "+Coin_position", "+Particle_3", "-Victory_Img", "+Coin_panel"], log.Take());
+
+        var t1 = world.Now;
+        rig.Finish.Call_Claim_cars();
+        world.RunUntilGameTime(t1, 2.7 + Margin);
+        Assert.Equal(
+            ["-After_Finish_camera", "+After_Finish_camera_2", "-Particle_3", "+Particle_6", "+Car_claim_position", "-Coin_panel", "+Car_Claim_panel"],
+            log.Take());
+
+        var t2 = world.Now;
+        rig.Finish.Claim_car();
+        Assert.Equal(["-Car_Claim_panel", "+Car_Unlocked_panel", "+Particle_5"], log.Take());
+        world.RunUntilGameTime(t2, 2 + Margin);
+        Assert.Equal(["+Loading"], log.Take());
+    }
+
+    [Theory]
+    [InlineData(0.05)]
+    [InlineData(1.0)]
+    [InlineData(2.6)]
+    [InlineData(4.5)]
+    public void A_pause_at_any_step_holds_the_sequence_which_then_goes_on_with_the_time_it_had_left(double pauseAt)
+    {
+        using var world = new ProgressWorld(4);
+        var rig = new Rig(5);
+        world.Step();
+        var t0 = world.Now;
+        Contacts.Enter(rig.Finish, Contacts.Vehicle());
+        var paused = false;
+
+        // Game time after the contact; the pause comes once, on the way.
+        void RunTo(double seconds)
+        {
+            if (!paused && seconds >= pauseAt)
+            {
+                world.RunUntilGameTime(t0, pauseAt);
+                var held = rig.Active;
+                var now = world.Now;
+                Time.TimeScale = 0f;
+                world.Host.RunSeconds(5f, ProgressWorld.Dt);
+                Assert.Equal(held, rig.Active);
+                Assert.Equal(now, world.Now);
+                Time.TimeScale = 1f;
+                paused = true;
+            }
+
+            world.RunUntilGameTime(t0, seconds);
+        }
+
+        string[] particles = ["After_Finish_camera", "Particle_1", "Particle_2"];
+        string[] victory = ["After_Finish_camera", "Finish_panel", "Particle_1", "Particle_2", "Victory_Img"];
+        string[] coins = ["After_Finish_camera", "Coin_panel", "Coin_position", "Finish_panel", "Particle_3"];
+        RunTo(0.1 - Margin);
+        Assert.Empty(rig.Active);
+        RunTo(0.1 + Margin);
+        Assert.Equal(particles, rig.Active);
+        RunTo(2.1 - Margin);
+        Assert.Equal(particles, rig.Active);
+        RunTo(2.1 + Margin);
+        Assert.Equal(victory, rig.Active);
+        RunTo(3.1 - Margin);
+        Assert.Equal(victory, rig.Active);
+        RunTo(3.1 + Margin);
+        Assert.Equal(coins, rig.Active);
+
+        RunTo(3.2);
+        rig.Finish.Call_Claim_cars();
+        RunTo(5.9 - Margin);
+        Assert.Equal(coins, rig.Active);
+        Assert.Empty(Cars.Placed());
+        RunTo(5.9 + Margin);
+        Assert.Contains("Car_Claim_panel", rig.Active);
+        Assert.Single(Cars.Placed());
+        Assert.True(paused);
+    }
+
+    [Fact]
     public void Claim_screen_opens_2_7_s_after_the_request_and_places_the_drawn_car_on_the_stand()
     {
         using var world = new ProgressWorld(4);

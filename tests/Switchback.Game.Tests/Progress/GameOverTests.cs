@@ -48,6 +48,8 @@ public sealed class GameOverTests
 
         public SceneObject Car { get; }
 
+        public IEnumerable<SceneObject> Switched => [.. _switched, Handler.Loading_panel!];
+
         public string[] Active => [.. _switched.Where(o => o.ActiveSelf).Select(o => o.Name).Order(StringComparer.Ordinal)];
 
         private SceneObject Add(string name, bool active = false)
@@ -150,6 +152,33 @@ public sealed class GameOverTests
         rig.Handler.Yes_btn();
         Assert.Equal(["After_Finish_camera_2", "Car_claim_position", "Gameover_panel", "Particle_2", "vehicle_available_panel"], rig.Active);
         Assert.Single(Cars.Placed());
+    }
+
+    [Fact]
+    public void Each_screen_switches_its_objects_in_order()
+    {
+        using var world = new ProgressWorld(8);
+        var rig = new Rig(5);
+        var log = new SwitchLog(rig.Switched);
+        world.Step();
+
+        Contacts.Enter(rig.Crash, rig.Car);
+        world.Step();
+        Assert.Equal(["+Gameover_panel", "+Skip_retry_panel", "+After_Finish_camera_1", "+Particle_1", "-ControlPanel"], log.Take());
+
+        rig.Handler.Retry();
+        Assert.Equal(["+Yes_No_panel"], log.Take());
+
+        rig.Handler.Yes_btn();
+        Assert.Equal(
+            ["-After_Finish_camera_1", "+After_Finish_camera_2", "+Car_claim_position", "-Particle_1", "+Particle_2", "-Skip_retry_panel", "-Yes_No_panel", "+vehicle_available_panel"],
+            log.Take());
+
+        var t0 = world.Now;
+        rig.Handler.claim_panel();
+        Assert.Equal(["+vehicle_unlock_panel", "-vehicle_available_panel", "+Particle_3"], log.Take());
+        world.RunUntilGameTime(t0, 2.03);
+        Assert.Equal(["+Loading"], log.Take());
     }
 
     public static TheoryData<int, int[], int, int, int[]> Offers => new()

@@ -1,5 +1,6 @@
 using Switchback.Engine;
 using Switchback.Engine.UI;
+using Switchback.Game.Ads;
 using Switchback.Game.Progress;
 
 namespace Switchback.Game.Tests.Progress;
@@ -140,6 +141,41 @@ public sealed class SceneLoadingTests
     }
 
     [Theory]
+    [InlineData("finish.Claim_car", true, false, 13)]
+    [InlineData("finish.Loss_it", false, false, 13)]
+    [InlineData("finish.Restart", false, false, 12)]
+    [InlineData("finish.Home", false, false, 0)]
+    [InlineData("game_over.Skip_level", true, true, 13)]
+    [InlineData("game_over.No_btn", false, false, 12)]
+    [InlineData("game_over.Loose", false, false, 12)]
+    [InlineData("game_over.claim_panel", true, false, 12)]
+    [InlineData("Load_Levels.Restart", false, false, 12)]
+    // The loader's skip is not a finish: the level stays unrecorded.
+    [InlineData("Load_Levels.Skip_it", true, false, 13)]
+    public void A_button_asks_for_an_ad_and_records_the_level_in_its_own_call_or_not_at_all(string operation, bool ad, bool recordsLevel, int target)
+    {
+        const int Level = 12;
+        using var world = new ProgressWorld(Level);
+        PrefsStore.Write(ProgressKeys.CurrentLevelNumber, 3);
+        PrefsStore.Write(ProgressKeys.LevelIndexNumber, 4);
+        var screen = Make(operation);
+        world.Step();
+
+        screen.Press();
+
+        Assert.Equal(ad ? 1 : 0, GoogleAdMobController.adcounter);
+        Assert.Equal(recordsLevel ? Level : 3, PrefsStore.Read(ProgressKeys.CurrentLevelNumber));
+        Assert.Equal(recordsLevel ? Level + 1 : 4, PrefsStore.Read(ProgressKeys.LevelIndexNumber));
+
+        // Nothing more is asked for or written while the load runs.
+        GoogleAdMobController.adcounter = 0;
+        Assert.True(world.RunUntilLoaded(target));
+        Assert.Equal(0, GoogleAdMobController.adcounter);
+        Assert.Equal(recordsLevel ? Level : 3, PrefsStore.Read(ProgressKeys.CurrentLevelNumber));
+        Assert.Equal(recordsLevel ? Level + 1 : 4, PrefsStore.Read(ProgressKeys.LevelIndexNumber));
+    }
+
+    [Theory]
     [InlineData("Load_Levels.Restart", 7, 1.5f, 7)]
     [InlineData("game_over.Skip_level", 20, 0.9f, 1)]
     [InlineData("Load_Levels.Skip_it", 3, 2.6f, 4)]
@@ -159,6 +195,43 @@ public sealed class SceneLoadingTests
         var t0 = world.Now;
         world.RunUntilGameTime(t0, total - Margin);
         Assert.Empty(world.Builds);
+        Assert.True(world.RunUntilLoaded(target));
+    }
+
+    [Theory]
+    [InlineData("finish.Claim_car", 19, 2f, 0.6f, 20, 1.0)]
+    [InlineData("finish.Claim_car", 19, 2f, 0.6f, 20, 2.3)]
+    [InlineData("finish.Home", 13, 0.5f, 1f, 0, 0.9)]
+    [InlineData("game_over.Skip_level", 20, 0.5f, 0.4f, 1, 0.2)]
+    [InlineData("game_over.No_btn", 5, 2f, 0.4f, 5, 2.2)]
+    [InlineData("Load_Levels.Skip_it", 12, 2f, 0.6f, 13, 2.3)]
+    public void Delayed_load_paused_in_either_wait_goes_on_with_the_time_it_had_left(
+        string operation, int level, float wait, float settle, int target, double pauseAt)
+    {
+        using var world = new ProgressWorld(level);
+        var screen = Make(operation);
+        world.Step();
+        var t0 = world.Now;
+        screen.Press();
+
+        world.RunUntilGameTime(t0, pauseAt);
+        var shown = screen.Panel.ActiveSelf;
+        var now = world.Now;
+        Time.TimeScale = 0f;
+        world.Host.RunSeconds(5f, ProgressWorld.Dt);
+        Assert.Equal(now, world.Now);
+        Assert.Equal(shown, screen.Panel.ActiveSelf);
+        Assert.Empty(world.Builds);
+        Time.TimeScale = 1f;
+
+        world.RunUntilGameTime(t0, wait - Margin);
+        Assert.Equal(pauseAt > wait, screen.Panel.ActiveSelf);
+        world.RunUntilGameTime(t0, wait + Margin);
+        Assert.True(screen.Panel.ActiveSelf);
+        world.RunUntilGameTime(t0, wait + settle - Margin);
+        Assert.Empty(world.Builds);
+        world.RunUntilGameTime(t0, wait + settle + Margin);
+        Assert.Equal([target], world.Builds);
         Assert.True(world.RunUntilLoaded(target));
     }
 
