@@ -405,6 +405,38 @@ public sealed class FinishTests
         Assert.Equal([0, 1, 2, 3], Cars.Owned(5));
     }
 
+    public static TheoryData<int[], int[], int[], int[]> LaterPasses => new()
+    {
+        // owned at the first pass, made owned before the later passes, drawable then, owned after them
+        // The highest locked car found earlier still bounds the range from above.
+        { [0], [4], [1, 2, 3], [0, 4] },
+        // The lowest locked car found earlier still bounds it from below.
+        { [0, 1], [2], [2, 3], [0, 1, 2] },
+        // Everything owned again: the reset leaves car 4 locked, but the range found first still holds.
+        { [0], [1, 2, 3, 4], [1, 2, 3], [0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaterPasses))]
+    public void Later_passes_in_the_same_level_draw_from_the_range_the_earlier_ones_found(int[] ownedFirst, int[] ownedBetween, int[] drawable, int[] ownedAfter)
+    {
+        using var world = new ProgressWorld(6, seed: 5);
+        Cars.Own(ownedFirst);
+        var rig = new Rig(5);
+        world.Step();
+        rig.Finish.Show_Claim_cars();
+        var first = Cars.Placed().Length;
+
+        Cars.Own(ownedBetween);
+        for (var i = 0; i < 300; i++)
+        {
+            rig.Finish.Show_Claim_cars();
+        }
+
+        Assert.Equal(drawable, Cars.Placed().Skip(first).Distinct().Order());
+        Assert.Equal(ownedAfter, Cars.Owned(5));
+    }
+
     [Fact]
     public void The_owned_count_restarts_each_pass_so_no_reset_happens_before_every_car_is_owned()
     {
