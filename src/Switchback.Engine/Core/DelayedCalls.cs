@@ -4,7 +4,7 @@ using System.Reflection;
 namespace Switchback.Engine;
 
 /// <summary>The pending delayed calls of one component, by operation name.</summary>
-internal sealed class DelayedCalls(Component owner)
+internal sealed class DelayedCalls(Component owner, DelayedCallScheduler scheduler)
 {
     private readonly List<Entry> _entries = [];
 
@@ -16,82 +16,145 @@ internal sealed class DelayedCalls(Component owner)
     {
         var action = MethodCache.Action(owner.GetType(), name)(owner);
         var now = owner.Context.Time.Elapsed;
-        _entries.Add(new Entry(name, action, now + Math.Max(0f, delay), rate));
+        _entries.Add(new Entry(name, action, now + Math.Max(0f, delay), rate, scheduler.NextSequence(), 0, 0));
     }
 
-    public void Cancel(string name) => _entries.RemoveAll(e => e.Name == name);
-
-    public void CancelAll() => _entries.Clear();
-
-    public bool IsPending(string name) => _entries.Exists(e => e.Name == name);
-
-    /// <summary>Runs the calls that are due; a repeating call catches up at most a few times per frame.</summary>
-    public void RunDue(EngineContext ctx)
+    public void Cancel(string name)
     {
-        var now = ctx.Time.Elapsed;
-        for (var i = 0; i < _entries.Count; i++)
+        for (var i = _entries.Count - 1; i >= 0; i--)
         {
-            var e = _entries[i];
-            if (e.Due > now + 1e-9)
+            if (_entries[i].Name == name)
             {
-                continue;
-            }
-
-            if (e.Rate > 0f)
-            {
-                var due = e.Due;
-                var catchUp = 0;
-                do
-                {
-                    due += e.Rate;
-                    catchUp++;
-                }
-                while (due <= now && catchUp < 4);
-
-                _entries[i] = e with { Due = Math.Max(due, now) };
-            }
-            else
-            {
-                _entries.RemoveAt(i--);
-            }
-
-            try
-            {
-                e.Action();
-            }
-            catch (Exception ex)
-            {
-                ctx.Log.Exception(ex);
-            }
-
-            if (owner.Destroyed)
-            {
-                _entries.Clear();
-                return;
+                _entries.RemoveAt(i);
             }
         }
     }
 
-    private readonly record struct Entry(string Name, Action Action, double Due, float Rate);
+    public void CancelAll() => _entries.Clear();
+
+    public bool IsPending(string name)
+    {
+        foreach (var e in _entries)
+        {
+            if (e.Name == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The earliest call due by now (ties by scheduling order) that was scheduled before this pass began.</summary>
+    public bool FindEarliest(double now, long passStart, ref double bestDue, ref long bestSequence, out int index)
+    {
+        index = -1;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Due > now + 1e-9 || e.Sequence >= passStart)
+            {
+                continue;
+            }
+
+            if (e.Due < bestDue || (e.Due == bestDue && e.Sequence < bestSequence))
+            {
+                bestDue = e.Due;
+                bestSequence = e.Sequence;
+                index = i;
+            }
+        }
+
+        return index >= 0;
+    }
+
+    /// <summary>Runs one call: a single one goes, a repeating one moves on by its rate.</summary>
+    public void Run(int index, EngineContext ctx)
+    {
+        var e = _entries[index];
+        if (e.Rate > 0f)
+        {
+            // Every period that came due runs (frames may be longer than the rate), up to a cap
+            // per frame like the fixed steps; a longer backlog is skipped, keeping the phase.
+            var frame = ctx.Time.FrameCount;
+            var runs = e.RunFrame == frame ? e.RunsThisFrame + 1 : 1;
+            var due = e.Due + e.Rate;
+            if (runs >= MaxRunsPerFrame)
+            {
+                var now = ctx.Time.Elapsed;
+                while (due <= now + 1e-9)
+                {
+                    due += e.Rate;
+                }
+            }
+
+            _entries[index] = e with { Due = due, RunFrame = frame, RunsThisFrame = runs };
+        }
+        else
+        {
+            _entries.RemoveAt(index);
+        }
+
+        try
+        {
+            e.Action();
+        }
+        catch (Exception ex)
+        {
+            ctx.Log.Exception(ex);
+        }
+
+        if (owner.Destroyed)
+        {
+            _entries.Clear();
+        }
+    }
+
+    private const int MaxRunsPerFrame = 8;
+
+    private readonly record struct Entry(string Name, Action Action, double Due, float Rate, long Sequence, int RunFrame, int RunsThisFrame);
 }
 
 /// <summary>All components with delayed calls in one game.</summary>
 internal sealed class DelayedCallScheduler(EngineContext context)
 {
     private readonly List<DelayedCalls> _tracked = [];
+    private long _sequence;
+
+    public long NextSequence() => _sequence++;
 
     public void Track(DelayedCalls calls) => _tracked.Add(calls);
 
+    /// <summary>
+    /// Runs every call that is due, across components, in the order of their due times. A call
+    /// cancelled by an earlier one does not run; one scheduled during the pass waits for the next frame.
+    /// </summary>
     public void RunDue()
     {
-        var count = _tracked.Count;
-        for (var i = 0; i < count; i++)
+        var now = context.Time.Elapsed;
+        var passStart = _sequence;
+        while (true)
         {
-            var calls = _tracked[i];
-            if (calls.Count > 0 && !calls.Owner.Destroyed)
+            var bestDue = double.PositiveInfinity;
+            var bestSequence = long.MaxValue;
+            DelayedCalls? best = null;
+            var bestIndex = -1;
+            for (var i = 0; i < _tracked.Count; i++)
             {
-                calls.RunDue(context);
+                var calls = _tracked[i];
+                if (calls.Count > 0 && !calls.Owner.Destroyed && calls.FindEarliest(now, passStart, ref bestDue, ref bestSequence, out var index))
+                {
+                    best = calls;
+                    bestIndex = index;
+                }
             }
+
+            if (best is null)
+            {
+                break;
+            }
+
+            best.Run(bestIndex, context);
         }
 
         _tracked.RemoveAll(static c => c.Owner.Destroyed);

@@ -221,7 +221,7 @@ public abstract class Component
     {
         if (Delayed is null)
         {
-            Delayed = new DelayedCalls(this);
+            Delayed = new DelayedCalls(this, Context.DelayedCalls);
             Context.DelayedCalls.Track(Delayed);
         }
 

@@ -135,6 +135,90 @@ public class LoopTests
         Assert.DoesNotContain("p.ping", probe.Journal);
     }
 
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void A_repeating_call_keeps_its_rate_when_frames_are_longer_than_it(float frameTime)
+    {
+        var (host, probe) = Setup();
+        using var _ = host;
+        probe.InvokeRepeating(nameof(Probe.Ping), 0.02f, 0.02f);
+        host.RunSeconds(1f, frameTime);
+        Assert.InRange(probe.Journal.Count(j => j == "p.ping"), 49, 51);
+    }
+
+    [Fact]
+    public void Delayed_calls_due_in_one_frame_run_in_the_order_of_their_due_times_and_a_cancelled_one_does_not_run()
+    {
+        using var host = new HeadlessHost();
+        host.NewScene();
+        var journal = new List<string>();
+        var x = new SceneObject("x").AddComponent<Caller>();
+        var y = new SceneObject("y").AddComponent<Caller>();
+        x.Journal = y.Journal = journal;
+        x.Label = "x";
+        y.Label = "y";
+        x.Invoke(nameof(Caller.Late), 0.25f);
+        x.Invoke(nameof(Caller.Early), 0.1f);
+        y.Invoke(nameof(Caller.Middle), 0.15f);
+        y.Invoke(nameof(Caller.Late), 0.2f);
+        x.InvokeRepeating(nameof(Caller.Once), 0.05f, 1f);
+        x.Cancels = nameof(Caller.Once);
+        y.Invoke(nameof(Caller.Cancel), 0.12f);
+        y.Cancels = nameof(Caller.Late);
+
+        // One long frame makes every call due at once.
+        host.Step(0.3f);
+
+        Assert.Equal(["x.once", "x.early", "y.cancel", "y.middle", "x.late"], journal);
+        Assert.False(x.IsInvoking());
+        Assert.False(y.IsInvoking());
+    }
+
+    [Fact]
+    public void A_call_that_schedules_itself_without_delay_runs_once_a_frame()
+    {
+        using var host = new HeadlessHost();
+        host.NewScene();
+        var caller = new SceneObject("c").AddComponent<Caller>();
+        caller.Invoke(nameof(Caller.Again), 0f);
+        host.Run(3);
+        Assert.Equal(["c.again", "c.again", "c.again"], caller.Journal);
+    }
+
+    private sealed class Caller : Component
+    {
+        public List<string> Journal = [];
+        public string Label = "c";
+        public string Cancels = "";
+
+        public void Early() => Journal.Add(Label + ".early");
+
+        public void Middle() => Journal.Add(Label + ".middle");
+
+        public void Late() => Journal.Add(Label + ".late");
+
+        // A repeating call that stops itself after its first run.
+        public void Once()
+        {
+            Journal.Add(Label + ".once");
+            CancelInvoke(Cancels);
+        }
+
+        public void Cancel()
+        {
+            Journal.Add(Label + ".cancel");
+            CancelInvoke(Cancels);
+        }
+
+        public void Again()
+        {
+            Journal.Add(Label + ".again");
+            Invoke(nameof(Again), 0f);
+        }
+    }
+
     [Fact]
     public void An_unknown_operation_name_is_an_error_at_the_call()
     {
