@@ -179,13 +179,17 @@ public sealed class EngineContext : IDisposable
         {
             if (steps == time.MaxFixedStepsPerFrame)
             {
-                // Too far behind: drop the backlog rather than spiral.
+                // Too far behind: drop the backlog rather than spiral. The fixed clock skips it
+                // too, so it stays one step or less behind the frame clock.
+                time.FixedElapsed += time.FixedAccumulator;
+                time.FixedSinceSceneLoad += time.FixedAccumulator;
                 time.FixedAccumulator = 0;
                 break;
             }
 
             time.FixedAccumulator -= time.FixedDeltaTime;
             time.FixedElapsed += time.FixedDeltaTime;
+            time.FixedSinceSceneLoad += time.FixedDeltaTime;
             time.FixedStepCount++;
             time.InFixedStep = true;
             try

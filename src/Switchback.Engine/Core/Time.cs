@@ -27,7 +27,14 @@ public sealed class TimeState
 
     public double SceneLoadedAt { get; internal set; }
 
-    public float SinceSceneLoad => (float)(Elapsed - SceneLoadedAt);
+    /// <summary>Scaled seconds since the running scene took over (of the fixed step while one runs).</summary>
+    public float SinceSceneLoad => InFixedStep ? (float)FixedSinceSceneLoad : (float)(Elapsed - SceneLoadedAt);
+
+    /// <summary>Game time as a component reads it: the time of the fixed step while one runs, like <see cref="DeltaTime"/>.</summary>
+    public double Now => InFixedStep ? FixedElapsed : Elapsed;
+
+    /// <summary>Fixed steps since the running scene took over, in seconds: counts steps, not frames.</summary>
+    internal double FixedSinceSceneLoad { get; set; }
 
     public int FrameCount { get; internal set; }
 
@@ -68,7 +75,8 @@ public static class Time
         set => State.FixedDeltaTime = value;
     }
 
-    public static float Elapsed => (float)State.Elapsed;
+    /// <summary>Game time; inside a fixed step the time of that step, so physics code is frame-rate independent.</summary>
+    public static float Elapsed => (float)State.Now;
 
     public static float FixedElapsed => (float)State.FixedElapsed;
 

@@ -220,6 +220,7 @@ public sealed class SceneManagerState
         ActiveScene = next;
         next.IsLive = true;
         _context.Time.SceneLoadedAt = _context.Time.Elapsed;
+        _context.Time.FixedSinceSceneLoad = 0;
         foreach (var root in next.RootObjects.ToArray())
         {
             if (!root.IsDestroyed)

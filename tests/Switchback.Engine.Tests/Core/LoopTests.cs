@@ -36,6 +36,48 @@ public class LoopTests
         Assert.InRange(probe.Journal.Count(j => j == "p.fixed"), expectedSteps - 1, expectedSteps + 1);
     }
 
+    private static List<(float AheadOfStep, float SinceLoad)> ClockSeenByFixedSteps(float frameTime)
+    {
+        using var host = new HeadlessHost();
+        host.NewScene();
+        host.RunSeconds(0.37f, frameTime);
+        host.NewScene("Level", 1);
+        var clock = new SceneObject("clock").AddComponent<FixedClock>();
+        while (clock.Seen.Count < 60)
+        {
+            host.Step(frameTime);
+        }
+
+        return clock.Seen;
+    }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 144f)]
+    public void A_fixed_step_reads_the_time_of_the_step_whatever_the_frame_rate(float frameTime)
+    {
+        var reference = ClockSeenByFixedSteps(1f / 60f);
+        var seen = ClockSeenByFixedSteps(frameTime);
+
+        Assert.Equal(reference, seen);
+        for (var k = 0; k < seen.Count; k++)
+        {
+            Assert.Equal(0f, seen[k].AheadOfStep);
+            Assert.Equal(0.02f * (k + 1), seen[k].SinceLoad, 1e-4f);
+        }
+    }
+
+    private sealed class FixedClock : Component
+    {
+        public readonly List<(float AheadOfStep, float SinceLoad)> Seen = [];
+
+        public override void OnFixedUpdate()
+        {
+            // The steps since the load count, not where in a frame they fall.
+            Seen.Add((Time.Elapsed - Time.FixedElapsed, Time.SinceSceneLoad));
+        }
+    }
+
     [Fact]
     public void A_long_frame_runs_no_more_than_the_cap_of_fixed_steps()
     {
