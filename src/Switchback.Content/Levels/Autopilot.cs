@@ -21,8 +21,11 @@ public sealed class Autopilot : Component
     public float CornerSpeed = 24f;
 
     private RoadPath? _path;
-    private LevelPlan? _plan;
+    private float _half;
     private float _distance;
+
+    // What stands on the road, by where it really is along the built road: distance, offset, width.
+    private readonly List<(float Distance, float Offset, float Width)> _items = [];
 
     public override void OnStart()
     {
@@ -34,9 +37,25 @@ public sealed class Autopilot : Component
         }
 
         var index = SceneManager.ActiveScene.BuildIndex;
-        if (index is >= 1 and <= LevelPlan.LevelCount)
+        if (_path is null || index is < 1 or > LevelPlan.LevelCount)
         {
-            _plan = LevelPlan.For(index);
+            return;
+        }
+
+        var plan = LevelPlan.For(index);
+        _half = plan.RoadWidth * 0.5f;
+        var placed = SceneObject.Find("Obstacles")?.Transform.Children;
+        if (placed is null || placed.Count != plan.Items.Count)
+        {
+            return;
+        }
+
+        for (var i = 0; i < placed.Count; i++)
+        {
+            var at = placed[i].Position;
+            var distance = _path.DistanceOf(at);
+            var frame = _path.At(distance);
+            _items.Add((distance, Vec3.Dot(at - frame.Position, frame.Right), plan.Items[i].Width));
         }
     }
 
@@ -66,6 +85,12 @@ public sealed class Autopilot : Component
         var ahead = path.At(_distance + 14f + (speed * 0.25f)).Forward;
         var bend = Vec3.Angle(new Vec3(now.X, 0f, now.Z), new Vec3(ahead.X, 0f, ahead.Z));
         var wanted = Mathx.Lerp(CruiseSpeed, CornerSpeed, Mathx.InverseLerp(10f, 90f, bend));
+        if (ItemWithin(_distance - 4f, _distance + 45f))
+        {
+            // Weaving round something wants a slower car.
+            wanted = MathF.Min(wanted, 42f);
+        }
+
         if (speed < wanted)
         {
             Camera.CarAccelForward(1f);
@@ -81,28 +106,25 @@ public sealed class Autopilot : Component
     /// <summary>Where across the road to drive at a distance: the centre, or the free side of an item close ahead.</summary>
     private float LaneAt(float distance)
     {
-        if (_plan is null)
+        foreach (var (at, offset, width) in _items)
         {
-            return 0f;
-        }
-
-        var half = _plan.RoadWidth * 0.5f;
-        foreach (var item in _plan.Items)
-        {
-            if (item.Distance < distance - 8f || item.Distance > distance + 25f)
+            if (at < distance - 10f || at > distance + 28f)
             {
                 continue;
             }
 
-            var left = item.Offset - (item.Width * 0.5f) + half;
-            var right = half - (item.Offset + (item.Width * 0.5f));
+            var left = offset - (width * 0.5f) + _half;
+            var right = _half - (offset + (width * 0.5f));
             return left > right
-                ? -half + (left * 0.5f)
-                : half - (right * 0.5f);
+                ? -_half + (left * 0.5f)
+                : _half - (right * 0.5f);
         }
 
         return 0f;
     }
+
+    /// <summary>Something stands on the road within this stretch ahead.</summary>
+    private bool ItemWithin(float from, float to) => _items.Exists(i => i.Distance > from && i.Distance < to);
 
     // Searches only a little way around the last distance, so a lower road below never captures it.
     private static float NearestAhead(RoadPath path, Vec3 position, float last)

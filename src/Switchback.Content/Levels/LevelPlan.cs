@@ -101,6 +101,9 @@ public sealed class LevelPlan
     private readonly List<PlacedItem> _items = [];
     private readonly List<(float From, float To)> _tight = [];
 
+    // Bends where a crash object would come too suddenly: only harmless things stand there.
+    private readonly List<(float From, float To)> _bendy = [];
+
     // Points every few metres along the accepted road, with their distance, for the overlap test.
     private readonly List<(Vec3 Point, float Distance)> _trace = [];
 
@@ -133,8 +136,8 @@ public sealed class LevelPlan
         public readonly List<Vec3> Points = [];
         public readonly List<float> Banks = [];
 
-        /// <summary>Per point: it lies on a tight arc, where nothing is placed on the road.</summary>
-        public readonly List<bool> TightPoints = [];
+        /// <summary>Per point: the radius of the arc it lies on (infinite on straight road).</summary>
+        public readonly List<float> TightPoints = [];
         public float Turning;
         public int Hairpins;
         public float Grade;
@@ -197,8 +200,8 @@ public sealed class LevelPlan
                 continue;
             }
 
-            var railed = railsEverywhere || (Level <= 14 && piece.Turning > 0f) || piece.Hairpins > 0;
-            _undo.Push(new Saved(saved, _nodes.Count, _trace.Count, _rails.Count, _tight.Count, PolylineLength, TotalTurning, Hairpins, MaxGrade));
+            var railed = railsEverywhere || piece.Turning > 0f;
+            _undo.Push(new Saved(saved, _nodes.Count, _trace.Count, _rails.Count, _tight.Count, _bendy.Count, PolylineLength, TotalTurning, Hairpins, MaxGrade));
             Accept(piece, railed);
         }
 
@@ -271,7 +274,7 @@ public sealed class LevelPlan
             turtle.Position += (turtle.Forward * step) + new Vec3(0f, step * grade, 0f);
             piece.Points.Add(turtle.Position);
             piece.Banks.Add(0f);
-            piece.TightPoints.Add(false);
+            piece.TightPoints.Add(float.PositiveInfinity);
         }
 
         return piece;
@@ -295,7 +298,7 @@ public sealed class LevelPlan
             piece.Points.Add(turtle.Position);
             // Full banking inside the arc, none at its last node where the road straightens.
             piece.Banks.Add(i == steps - 1 ? signedBank * 0.35f : signedBank);
-            piece.TightPoints.Add(radius < 26f);
+            piece.TightPoints.Add(radius);
         }
 
         return piece;
@@ -391,7 +394,7 @@ public sealed class LevelPlan
         }
     }
 
-    private readonly record struct Saved(Turtle Turtle, int Nodes, int Trace, int Rails, int Tight, float Length, float Turning, int Hairpins, float Grade);
+    private readonly record struct Saved(Turtle Turtle, int Nodes, int Trace, int Rails, int Tight, int Bendy, float Length, float Turning, int Hairpins, float Grade);
 
     private readonly Stack<Saved> _undo = new();
 
@@ -404,6 +407,7 @@ public sealed class LevelPlan
         _trace.RemoveRange(s.Trace, _trace.Count - s.Trace);
         _rails.RemoveRange(s.Rails, _rails.Count - s.Rails);
         _tight.RemoveRange(s.Tight, _tight.Count - s.Tight);
+        _bendy.RemoveRange(s.Bendy, _bendy.Count - s.Bendy);
         PolylineLength = s.Length;
         TotalTurning = s.Turning;
         Hairpins = s.Hairpins;
@@ -416,6 +420,7 @@ public sealed class LevelPlan
         var firstNode = _nodes.Count - 1;
         var previous = _nodes[^1];
         var tightFrom = -1f;
+        var bendyFrom = -1f;
         for (var i = 0; i < piece.Points.Count; i++)
         {
             var p = piece.Points[i];
@@ -426,18 +431,11 @@ public sealed class LevelPlan
                 _trace.Add((q, PolylineLength));
             }
 
-            // Runs of points on tight arcs, with a margin, are kept clear of items.
-            var tight = piece.TightPoints[i];
-            if (tight && tightFrom < 0f)
-            {
-                tightFrom = PolylineLength;
-            }
-
-            if ((!tight || i == piece.Points.Count - 1) && tightFrom >= 0f)
-            {
-                _tight.Add((tightFrom - 22f, PolylineLength + 12f));
-                tightFrom = -1f;
-            }
+            // Runs of points on tight arcs, with margins (a longer one after the exit), are kept
+            // clear of items; runs on sharp bends are kept clear of crash objects.
+            var last = i == piece.Points.Count - 1;
+            Mark(piece.TightPoints[i] < TightRadius, last, ref tightFrom, _tight, 22f, 25f);
+            Mark(piece.TightPoints[i] < BendyRadius, last, ref bendyFrom, _bendy, 15f, 18f);
         }
 
         _nodes.AddRange(piece.Points);
@@ -448,6 +446,23 @@ public sealed class LevelPlan
         if (railed)
         {
             _rails.Add(new NodeSpan(firstNode, _nodes.Count - 1));
+        }
+    }
+
+    private const float TightRadius = 26f;
+    private const float BendyRadius = 31f;
+
+    private void Mark(bool inside, bool last, ref float from, List<(float From, float To)> zones, float before, float after)
+    {
+        if (inside && from < 0f)
+        {
+            from = PolylineLength;
+        }
+
+        if ((!inside || last) && from >= 0f)
+        {
+            zones.Add((from - before, PolylineLength + after));
+            from = -1f;
         }
     }
 
@@ -481,7 +496,7 @@ public sealed class LevelPlan
         var half = RoadWidth * 0.5f;
         var end = PolylineLength - FinishFromEnd - 40f;
         var at = 75f;
-        var fatalShare = Mathx.Lerp(0.2f, 0.6f, d);
+        var fatalShare = Mathx.Lerp(0.2f, 0.75f, d);
         var lastSide = 0f;
         while (at < end)
         {
@@ -492,6 +507,11 @@ public sealed class LevelPlan
             }
 
             var fatal = rng.Chance(fatalShare) || (_items.Count == 0 && Level > 1 && rng.Chance(0.5f));
+            if (fatal && _bendy.Any(b => at > b.From && at < b.To))
+            {
+                fatal = false;
+            }
+
             // Alternate sides more often than not, so the player weaves.
             var side = lastSide != 0f && rng.Chance(0.7f) ? -lastSide : rng.Sign();
             lastSide = side;
@@ -525,7 +545,7 @@ public sealed class LevelPlan
             }
 
             _items.Add(item);
-            at += Mathx.Lerp(72f, 30f, d) * rng.Range(0.8f, 1.3f);
+            at += Mathx.Lerp(72f, 26f, d) * rng.Range(0.8f, 1.3f);
         }
     }
 }
