@@ -55,6 +55,7 @@ public static class CarCatalogue
         var car = Drivable(index);
         car.Name = Cars[index].Name + " (showcase)";
         car.Tag = SceneObject.Untagged;
+        car.AddComponent<CarBadge>().CarName = Cars[index].Name;
         foreach (var component in car.GetComponentsInChildren<Component>(includeInactive: true))
         {
             if (component is VehicleControl or VehicleDamage or Rigidbody or Collider or AudioSource or ParticleSystem)
@@ -98,6 +99,33 @@ public static class CarCatalogue
         if (!spec.Spoiler && car.Transform.Find("Spoiler") is { } spoiler)
         {
             SceneObject.DestroyImmediate(spoiler.SceneObject);
+        }
+    }
+}
+
+/// <summary>Marks a car on show with the name its screen shows.</summary>
+public sealed class CarBadge : Component
+{
+    public string CarName = "";
+}
+
+/// <summary>Shows the name of the car on show, once one is placed.</summary>
+public sealed class CarBadgeLabel : Component
+{
+    public Engine.UI.Text? Label;
+    public string Format = "{0}";
+
+    public override void OnUpdate()
+    {
+        if (Label is null || SceneObject.FindObjectOfType<CarBadge>() is not { } badge)
+        {
+            return;
+        }
+
+        var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Format, badge.CarName.ToUpperInvariant());
+        if (Label.Value != text)
+        {
+            Menu.UiKit.SetText(Label, text);
         }
     }
 }

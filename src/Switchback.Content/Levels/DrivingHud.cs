@@ -14,7 +14,7 @@ namespace Switchback.Content.Levels;
 public static class DrivingHud
 {
     private static readonly Color Dial = new(0.05f, 0.07f, 0.11f, 0.72f);
-    private static readonly Color Control = new(0.92f, 0.94f, 1f, 0.22f);
+    private static readonly Color Control = new(0.06f, 0.08f, 0.12f, 0.42f);
     private static readonly Color Held = new(1f, 0.62f, 0.22f, 0.65f);
 
     public static void Build(UiKit ui, Transform parent, VehicleCamera camera)

@@ -432,6 +432,8 @@ public sealed class LevelScene(int level) : ISceneBuilder
         screens.SkipLevel.OnClick.AddCall(over, nameof(game_over_handler.Skip_level));
         screens.SkipLevel.OnClick.AddListener(() => screens.SkipRetryPanel.SetActive(false));
         screens.Yes.OnClick.AddCall(over, nameof(game_over_handler.Yes_btn));
+        // The offer has the screen to itself; the crash title stays behind.
+        screens.Yes.OnClick.AddListener(() => screens.GameOverPanel.SetActive(false));
         screens.No.OnClick.AddCall(over, nameof(game_over_handler.No_btn));
         screens.No.OnClick.AddListener(() =>
         {

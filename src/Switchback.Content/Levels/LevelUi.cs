@@ -1,4 +1,5 @@
 using System.Globalization;
+using Switchback.Content.Cars;
 using Switchback.Content.Menu;
 using Switchback.Engine;
 using Switchback.Engine.UI;
@@ -188,8 +189,11 @@ public static class LevelUi
         claimShade.RectTransform.AnchorMax = new Vec2(1f, 0.45f);
         claimShade.RectTransform.OffsetMin = Vec2.Zero;
         claimShade.RectTransform.OffsetMax = Vec2.Zero;
-        var claimTitle = ui.Label(claim.Transform, "Title", "NEW CAR UNLOCKED?", 50, TextAnchor.MiddleCenter, Palette.Gold, bold: true, shadow: true);
+        var claimTitle = ui.Label(claim.Transform, "Title", "A NEW CAR FOR YOU!", 50, TextAnchor.MiddleCenter, Palette.Gold, bold: true, shadow: true);
         UiKit.Place(claimTitle, new Vec2(0.5f, 1f), new Vec2(0f, -64f), new Vec2(900f, 64f));
+        var claimName = ui.Label(claim.Transform, "Car Name", "", 30, TextAnchor.MiddleCenter, Palette.Text, bold: true, shadow: true);
+        UiKit.Place(claimName, new Vec2(0.5f, 1f), new Vec2(0f, -114f), new Vec2(900f, 40f));
+        claim.SceneObject.AddComponent<CarBadgeLabel>().Label = claimName;
         var claimText = ui.Label(claim.Transform, "Text", "Claim it for free and drive it from the next level on.", 24, TextAnchor.MiddleCenter, Palette.Text, shadow: true);
         UiKit.Place(claimText, new Vec2(0.5f, 0f), new Vec2(0f, 150f), new Vec2(900f, 34f));
         var claimButton = ui.Button(claim.Transform, "Claim Button", new Vec2(0.5f, 0f), new Vec2(-130f, 74f), new Vec2(240f, 66f), Palette.Accent, "CLAIM", IconKind.Check, 28);
@@ -242,6 +246,9 @@ public static class LevelUi
         shade.RectTransform.OffsetMax = Vec2.Zero;
         var offerTitle = ui.Label(offer.Transform, "Title", "FREE CAR!", 54, TextAnchor.MiddleCenter, Palette.Gold, bold: true, shadow: true);
         UiKit.Place(offerTitle, new Vec2(0.5f, 1f), new Vec2(0f, -64f), new Vec2(900f, 64f));
+        var offerName = ui.Label(offer.Transform, "Car Name", "", 30, TextAnchor.MiddleCenter, Palette.Text, bold: true, shadow: true);
+        UiKit.Place(offerName, new Vec2(0.5f, 1f), new Vec2(0f, -114f), new Vec2(900f, 40f));
+        offer.SceneObject.AddComponent<CarBadgeLabel>().Label = offerName;
         var offerText = ui.Label(offer.Transform, "Text", "Claim it and the level restarts with it.", 24, TextAnchor.MiddleCenter, Palette.Text, shadow: true);
         UiKit.Place(offerText, new Vec2(0.5f, 0f), new Vec2(0f, 150f), new Vec2(900f, 34f));
         var claim = ui.Button(offer.Transform, "Claim Button", new Vec2(0.5f, 0f), new Vec2(-130f, 74f), new Vec2(240f, 66f), Palette.Accent, "CLAIM", IconKind.Check, 28);
