@@ -53,3 +53,13 @@ internal sealed class GameWorld : IDisposable
         GoogleAdMobController.adcounter = 0;
     }
 }
+
+/// <summary>
+/// Scenes with a game-over screen or crash objects share the game's static flags, so the tests
+/// that run them take turns.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameStaticsCollection
+{
+    public const string Name = "Game statics";
+}

@@ -5,6 +5,7 @@ using Switchback.Game.Spline;
 
 namespace Switchback.Content.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public sealed class LevelContentTests
 {
     [Theory]

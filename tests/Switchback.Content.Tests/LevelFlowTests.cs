@@ -6,6 +6,7 @@ using Switchback.Game.Progress;
 
 namespace Switchback.Content.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public sealed class LevelFlowTests
 {
     [Fact]
@@ -85,10 +86,26 @@ public sealed class LevelFlowTests
         return car;
     }
 
+    [Theory]
+    [MemberData(nameof(LevelPlanTests.Levels), MemberType = typeof(LevelPlanTests))]
+    public void Every_level_can_be_driven_from_its_start_to_its_finish(int level)
+    {
+        using var world = new GameWorld();
+        world.Load(level);
+        world.Frames(1);
+        var camera = world.Find<VehicleCamera>();
+        camera.SceneObject.AddComponent<Levels.Autopilot>();
+
+        var finished = world.RunUntil(() => world.Read(ProgressKeys.CurrentLevelNumber) == level || world.Object("Game Over Panel").ActiveSelf, 150f);
+        Assert.True(finished, $"the car got stuck at {camera.target?.Position}");
+        Assert.False(world.Object("Game Over Panel").ActiveSelf, $"the car crashed at {camera.target?.Position}");
+    }
+
     private static Button Face(GameWorld world, string panel, string holder) =>
         world.Object(panel).GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Transform.Parent!.Name == holder);
 }
 
+[Collection(GameStaticsCollection.Name)]
 public sealed class PlayThroughTests
 {
     [Fact]
@@ -119,6 +136,21 @@ public sealed class PlayThroughTests
         var placed = world.Find<VehicleCamera>().target!;
         Assert.Equal(Cars.CarCatalogue.Cars[claimed].Name, placed.SceneObject.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim());
         Assert.DoesNotContain(world.Problems, p => p.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelPlanTests.Levels), MemberType = typeof(LevelPlanTests))]
+    public void Every_level_can_be_driven_from_its_start_to_its_finish(int level)
+    {
+        using var world = new GameWorld();
+        world.Load(level);
+        world.Frames(1);
+        var camera = world.Find<VehicleCamera>();
+        camera.SceneObject.AddComponent<Levels.Autopilot>();
+
+        var finished = world.RunUntil(() => world.Read(ProgressKeys.CurrentLevelNumber) == level || world.Object("Game Over Panel").ActiveSelf, 150f);
+        Assert.True(finished, $"the car got stuck at {camera.target?.Position}");
+        Assert.False(world.Object("Game Over Panel").ActiveSelf, $"the car crashed at {camera.target?.Position}");
     }
 
     private static Button Face(GameWorld world, string panel, string holder) =>

@@ -5,6 +5,7 @@ using Switchback.Game.Progress;
 
 namespace Switchback.Content.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public sealed class MenuTests
 {
     [Theory]

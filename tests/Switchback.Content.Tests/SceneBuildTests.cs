@@ -4,6 +4,7 @@ using Switchback.Game.Progress;
 
 namespace Switchback.Content.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public sealed class SceneBuildTests
 {
     public static TheoryData<int> BuildIndexes()
