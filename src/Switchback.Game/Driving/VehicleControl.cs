@@ -71,6 +71,9 @@ public sealed class VehicleControl : Component
     public Rigidbody? myRigidbody;
     public WheelComponent[] wheels = [];
 
+    // Which entries of wheels are back wheels: a car missing a wheel model has fewer than four.
+    private readonly bool[] _backWheel = new bool[4];
+
     // Components of each wheel's skid effect, found once when the effect is made.
     private readonly ParticleSystem?[] _skidEffects = new ParticleSystem?[4];
     private readonly AudioSource?[] _skidSounds = new AudioSource?[4];
@@ -134,7 +137,7 @@ public sealed class VehicleControl : Component
     {
         public bool showNormalGizmos;
         public Transform? carSteer;
-        public HitGround[] hitGround = [new HitGround()];
+        public HitGround[] hitGround = [];
         public List<Transform> cameraSwitchView = [];
         public float springs = 25000f;
         public float dampers = 1500f;
@@ -214,10 +217,10 @@ public sealed class VehicleControl : Component
 
         var connect = carWheels.wheels;
         var list = new List<WheelComponent>(4);
-        AddWheel(list, connect.frontRight, carSetting.maxSteerAngle, connect.frontWheelDrive);
-        AddWheel(list, connect.frontLeft, carSetting.maxSteerAngle, connect.frontWheelDrive);
-        AddWheel(list, connect.backRight, 0f, connect.backWheelDrive);
-        AddWheel(list, connect.backLeft, 0f, connect.backWheelDrive);
+        AddWheel(list, connect.frontRight, carSetting.maxSteerAngle, connect.frontWheelDrive, back: false);
+        AddWheel(list, connect.frontLeft, carSetting.maxSteerAngle, connect.frontWheelDrive, back: false);
+        AddWheel(list, connect.backRight, 0f, connect.backWheelDrive, back: true);
+        AddWheel(list, connect.backLeft, 0f, connect.backWheelDrive, back: true);
         wheels = [.. list];
 
         if (carSetting.carSteer is { } carSteer)
@@ -252,11 +255,12 @@ public sealed class VehicleControl : Component
         }
     }
 
-    private void AddWheel(List<WheelComponent> list, Transform? model, float maxSteer, bool drive)
+    private void AddWheel(List<WheelComponent> list, Transform? model, float maxSteer, bool drive, bool back)
     {
         // A car without one of its wheel models still drives on the others.
         if (model is not null)
         {
+            _backWheel[list.Count] = back;
             list.Add(SetWheelComponent(model, maxSteer, drive, model.LocalPosition.Y));
         }
     }
@@ -409,7 +413,7 @@ public sealed class VehicleControl : Component
         {
             var w = wheels[i];
             var col = w.collider;
-            var backWheel = i >= 2;
+            var backWheel = i < _backWheel.Length ? _backWheel[i] : i >= 2;
 
             if (w.drive)
             {
@@ -421,7 +425,8 @@ public sealed class VehicleControl : Component
             SetGrip(col);
             Boost(dt);
             TurnWheelModel(w, col, dt);
-            GroundContact(i, w, col, backWheel, dt);
+            var onGround = col.GetGroundHit(out var hit);
+            GroundContact(i, backWheel, onGround, hit, dt);
         }
 
         // 10. Engine speed, 11. its efficiency band.
@@ -656,13 +661,16 @@ public sealed class VehicleControl : Component
         w.wheel.LocalRotation = Quat.Euler(w.rotation, w.rotation2, 0f);
     }
 
-    private void GroundContact(int i, WheelComponent w, WheelCollider col, bool backWheel, float dt)
+    /// <summary>Skid effect, skid sound and wheel model height of wheel <paramref name="i"/> for its ground hit of this step.</summary>
+    internal void GroundContact(int i, bool backWheel, bool onGround, in WheelHit hit, float dt)
     {
+        var w = wheels[i];
+        var col = w.collider;
         var slot = i < Particle.Length ? i : -1;
         var effect = slot >= 0 ? _skidEffects[slot] : null;
         var sound = slot >= 0 ? _skidSounds[slot] : null;
 
-        if (!col.GetGroundHit(out var hit))
+        if (!onGround)
         {
             if (effect is not null)
             {
@@ -844,13 +852,16 @@ public sealed class VehicleControl : Component
 
     public override void OnCollisionBegin(Collision collision)
     {
-        var other = OtherCar(collision);
-        if (other is null)
+        if (OtherCar(collision) is { } other)
         {
-            return;
+            CarContactBegin(other, collision.RelativeVelocity);
         }
+    }
 
-        other.slip2 = MathF.Min(collision.RelativeVelocity.Magnitude, 10f);
+    /// <summary>A knock from another car loosens its grip and takes the bounce out of this one.</summary>
+    internal void CarContactBegin(VehicleControl other, Vec3 relativeVelocity)
+    {
+        other.slip2 = MathF.Min(relativeVelocity.Magnitude, 10f);
         if (myRigidbody is { } body)
         {
             var w = body.AngularVelocity;

@@ -34,10 +34,16 @@ public sealed class VehicleDamage : Component
         }
 
         var contact = collision.GetContact(0);
-        var v = collision.RelativeVelocity;
+        Impact(collision.RelativeVelocity, contact.Point, contact.Normal);
+    }
+
+    /// <summary>An impact at a contact point: its strength, then the crash sound and a dent unless it is too close or too soon.</summary>
+    internal void Impact(Vec3 relativeVelocity, Vec3 point, Vec3 normal)
+    {
+        var v = relativeVelocity;
         v.Y *= YforceDamp;
-        colPointToMe = Transform.Position - contact.Point;
-        colStrength = v.Magnitude * Vec3.Dot(contact.Normal, colPointToMe.Normalized);
+        colPointToMe = Transform.Position - point;
+        colStrength = v.Magnitude * Vec3.Dot(normal, colPointToMe.Normalized);
 
         // Hits at the car's own centre (its wheels on the ground) and hits during a crash sound leave no dent.
         if (colPointToMe.Magnitude > 1f && !(crashSound?.IsPlaying ?? false))
@@ -48,7 +54,7 @@ public sealed class VehicleDamage : Component
                 crashSound.Play();
             }
 
-            OnMeshForce(contact.Point, Mathx.Clamp01(colStrength / maxCollisionStrength));
+            OnMeshForce(point, Mathx.Clamp01(colStrength / maxCollisionStrength));
         }
     }
 

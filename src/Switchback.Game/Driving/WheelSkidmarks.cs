@@ -35,11 +35,16 @@ public sealed class WheelSkidmarks : Component
 
         // In the air the hit is zero: no slip, so the strip ends.
         wheel_col.GetGroundHit(out var hit);
+        Slide(hit, _carBody?.Velocity ?? Vec3.Zero, Time.DeltaTime);
+    }
+
+    /// <summary>Lays the next section of the strip while the wheel slides past its start slip; otherwise ends the strip.</summary>
+    internal void Slide(in WheelHit hit, Vec3 carVelocity, float stepTime)
+    {
         var s = MathF.Abs(hit.SidewaysSlip);
-        if (s > startSlipValue)
+        if (s > startSlipValue && skidmarks is not null)
         {
-            var velocity = _carBody?.Velocity ?? Vec3.Zero;
-            var ahead = velocity * (2f * Time.DeltaTime);
+            var ahead = carVelocity * (2f * stepTime);
             lastSkidmark = skidmarks.AddSkidMark(hit.Point + ahead, hit.Normal, s * 0.5f, lastSkidmark);
         }
         else

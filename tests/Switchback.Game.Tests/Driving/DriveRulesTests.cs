@@ -15,6 +15,18 @@ public class DriveRulesTests
     public void The_efficiency_band_is_the_whole_number_of_band_widths_within_the_table(float rpm, int band) =>
         Assert.Equal(band, DriveRules.EfficiencyBand(rpm, 250f, 22));
 
+    [Theory]
+    [InlineData(0f, 0.6f)]
+    [InlineData(1999f, 1.0f)]
+    [InlineData(2250f, 0.95f)]
+    [InlineData(5400f, 0.05f)]
+    public void The_default_table_gives_full_torque_at_1999_and_a_twentieth_at_5400(float rpm, float factor)
+    {
+        var car = new VehicleControl();
+        var band = DriveRules.EfficiencyBand(rpm, car.efficiencyTableStep, car.efficiencyTable.Length);
+        Assert.Equal(factor, car.efficiencyTable[band]);
+    }
+
     [Fact]
     public void The_engine_follows_the_wheels_through_the_gear_and_drops_to_5200_past_5500()
     {

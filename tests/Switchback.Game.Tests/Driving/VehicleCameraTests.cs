@@ -129,6 +129,26 @@ public sealed class VehicleCameraTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, 2, true, 30f, "N", 1f, 1f)]  // a manual gearbox in neutral, whatever the gear number
+    [InlineData(false, 0, false, 0f, "R", 0f, 0f)]
+    [InlineData(true, 0, false, 3f, "R", 0f, 0f)]
+    [InlineData(true, 2, false, 30f, "2", 1f, 0f)]
+    public void The_dashboard_reads_the_gear_from_the_cars_own_gearbox(bool automatic, int gear, bool neutral, float speed, string text, float green, float blue)
+    {
+        var cam = LevelCamera(configure: c => c.carSetting.automaticGear = automatic);
+        Steps(1);
+        var car = cam.carScript!;
+        car.currentGear = gear;
+        car.NeutralGear = neutral;
+        car.speed = speed;
+        cam.ShowCarUI();
+
+        Assert.Equal(text, cam.CarUI.GearText!.Value);
+        var color = cam.CarUI.GearText.Color;
+        Assert.Equal((green, blue), (color.G, color.B));
+    }
+
+    [Theory]
     [InlineData(0f, 60f)]
     [InlineData(150f, 75f)]
     [InlineData(400f, 90f)]

@@ -425,7 +425,7 @@ public sealed class VehicleControlTests : IDisposable
     public void The_first_ground_contact_makes_each_wheel_its_skid_effect_with_a_3d_sound()
     {
         var skidTemplate = SceneObject.CreateTemplate("Skid");
-        skidTemplate.AddComponent<ParticleSystem>();
+        skidTemplate.AddComponent<ParticleSystem>().StartColor = Color.Gray;
         var car = _world.PlaceCar(c => c.carParticles.brakeParticlePerfab = skidTemplate);
         Steps(10);
 
@@ -435,6 +435,125 @@ public sealed class VehicleControlTests : IDisposable
         Assert.Same(car.Transform, effect.Transform.Parent);
         var sound = effect.GetComponent<AudioSource>()!;
         Assert.Equal((50f, 1f, 5f, AudioRolloffMode.Linear), (sound.MaxDistance, sound.SpatialBlend, sound.DopplerLevel, sound.RolloffMode));
+
+        // Without surface entries the effect keeps the colour it was made with.
+        Assert.Equal(Color.Gray, effect.GetComponent<ParticleSystem>()!.StartColor);
+    }
+
+    [Fact]
+    public void A_car_missing_a_front_wheel_model_still_brakes_on_both_back_wheels()
+    {
+        var car = _world.PlaceCar(c => c.carWheels.wheels.frontRight = null);
+        _world.Settle(0.5f);
+        Assert.Equal(["FL", "BR", "BL"], car.wheels.Select(w => w.wheel.Name));
+
+        car.accelFwd = 1f;
+        car.brake = true;
+        Steps(1);
+        Assert.Equal([false, true, true], car.wheels.Select(w => w.collider.BrakeTorque == car.carSetting.brakePower));
+    }
+
+    /// <summary>
+    /// A car on the yard whose wheels have their skid effects, and two surfaces away from it: "street"
+    /// (skid sounds, not a grounded surface) and "grass" (a grounded surface).
+    /// </summary>
+    private (VehicleControl Car, Collider Street, Collider Grass, AudioClip GroundSound, AudioClip BrakeSound) SkiddingCar()
+    {
+        var skidTemplate = SceneObject.CreateTemplate("Skid");
+        skidTemplate.AddComponent<ParticleSystem>();
+        var groundSound = AudioClip.Create("ground", 80000, 1, 8000);
+        var brakeSound = AudioClip.Create("skid", 80000, 1, 8000);
+        var car = _world.PlaceCar(c =>
+        {
+            c.carParticles.brakeParticlePerfab = skidTemplate;
+            c.carSetting.hitGround =
+            [
+                new VehicleControl.HitGround { tag = "street", groundSound = groundSound, brakeSound = brakeSound, brakeColor = Color.Red },
+                new VehicleControl.HitGround { tag = "grass", grounded = true, groundSound = groundSound, brakeSound = brakeSound, brakeColor = Color.Green },
+            ];
+        });
+        Steps(10);
+
+        Collider Surface(string tag)
+        {
+            var o = new SceneObject(tag) { Tag = tag };
+            o.Transform.Position = new Vec3(0f, -200f, 0f);
+            return o.AddComponent<BoxCollider>();
+        }
+
+        return (car, Surface("street"), Surface("grass"), groundSound, brakeSound);
+    }
+
+    public enum Skid
+    {
+        Off,
+        On,
+        LeftAsItWas,
+    }
+
+    // Effect: Off = emission off and the volume eased a fifth of the way to 0 (step 0.02);
+    // On = emission on at full volume, playing; LeftAsItWas = untouched.
+    [Theory]
+    [InlineData("street", false, 0f, 0f, 20f, 2, Skid.Off, false)]
+    [InlineData("street", false, 0f, 0.6f, 20f, 2, Skid.Off, true)]      // at the slide threshold, not past it
+    [InlineData("street", false, 0f, 0.61f, 20f, 2, Skid.On, true)]
+    [InlineData("street", false, 0f, -0.61f, 20f, 0, Skid.LeftAsItWas, true)] // a front wheel that is not braking
+    [InlineData("street", false, -1f, 0.61f, 20f, 0, Skid.On, true)]
+    [InlineData("street", false, 0f, 0.5f, 20f, 2, Skid.Off, false)]     // up to 0.5 the rolling sound
+    [InlineData("street", true, 0f, 0f, 20f, 3, Skid.On, true)]
+    [InlineData("street", true, 0f, 0f, 20f, 1, Skid.LeftAsItWas, true)]
+    [InlineData("street", true, 0f, 0f, 1f, 3, Skid.Off, false)]         // handbrake at rest: silent, rolling sound
+    [InlineData("grass", true, 0f, 0f, 20f, 2, Skid.On, true)]           // grounded surface, but the handbrake is on
+    public void The_skid_effect_follows_slide_handbrake_and_speed(
+        string surface, bool handbrake, float accel, float sideSlip, float speed, int wheel, Skid expected, bool brakeClip)
+    {
+        var (car, street, grass, groundSound, brakeSound) = SkiddingCar();
+        var effect = car.Particle[wheel]!.GetComponent<ParticleSystem>()!;
+        var sound = car.Particle[wheel]!.GetComponent<AudioSource>()!;
+        sound.Stop();
+        sound.Clip = null;
+        sound.Volume = 0.5f;
+        effect.Emission.Enabled = expected != Skid.On;
+
+        car.brake = handbrake;
+        car.accel = accel;
+        car.speed = speed;
+        var hit = new WheelHit { Point = car.wheels[wheel].wheel.Position - new Vec3(0f, 0.4f, 0f), Normal = Vec3.Up, Collider = surface == "grass" ? grass : street, SidewaysSlip = sideSlip };
+        car.GroundContact(wheel, wheel >= 2, onGround: true, hit, 0.02f);
+
+        Assert.Same(brakeClip ? brakeSound : groundSound, sound.Clip);
+        Assert.Equal(surface == "grass" ? Color.Green : Color.Red, effect.StartColor);
+        var (emitting, volume, playing) = expected switch
+        {
+            Skid.On => (true, 1f, true),
+            Skid.Off => (false, 0.4f, false),
+            _ => (true, 0.5f, false),
+        };
+        Assert.Equal(emitting, effect.Emission.Enabled);
+        Assert.Equal(volume, sound.Volume, 5);
+        Assert.Equal(playing, sound.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(5.01f, true)]
+    [InlineData(5f, false)]
+    public void A_grounded_surface_runs_the_skid_effect_at_half_volume_only_above_speed_5(float speed, bool runs)
+    {
+        var (car, _, grass, _, _) = SkiddingCar();
+        var effect = car.Particle[2]!.GetComponent<ParticleSystem>()!;
+        var sound = car.Particle[2]!.GetComponent<AudioSource>()!;
+        sound.Stop();
+        sound.Volume = 1f;
+        effect.Emission.Enabled = !runs;
+
+        car.brake = false;
+        car.speed = speed;
+        var hit = new WheelHit { Point = car.wheels[2].wheel.Position - new Vec3(0f, 0.4f, 0f), Normal = Vec3.Up, Collider = grass };
+        car.GroundContact(2, backWheel: true, onGround: true, hit, 0.02f);
+
+        Assert.Equal(runs, effect.Emission.Enabled);
+        Assert.Equal(runs ? 0.5f : 0.8f, sound.Volume, 5);
+        Assert.Equal(runs, sound.IsPlaying);
     }
 
     [Fact]
@@ -466,6 +585,29 @@ public sealed class VehicleControlTests : IDisposable
         car.brake = true;
         Steps(5);
         Assert.Same(skid, sound.Clip);
+    }
+
+    [Theory]
+    [InlineData(4f, 4f)]
+    [InlineData(30f, 10f)]
+    public void A_knock_from_another_car_sets_its_grip_loss_and_halves_this_cars_spin_and_bounce(float relativeSpeed, float slip2)
+    {
+        var car = _world.PlaceCar(position: new Vec3(0f, 3f, -8f));
+        var other = _world.PlaceCar(position: new Vec3(0f, 3f, 8f));
+        Steps(1);
+        Body(car).AngularVelocity = new Vec3(2f, 4f, -6f);
+        Body(car).Velocity = new Vec3(1f, 3f, 5f);
+
+        car.CarContactBegin(other, new Vec3(0f, 0f, relativeSpeed));
+
+        Assert.Equal(slip2, other.slip2, 5);
+        Assert.Equal(0f, car.slip2);
+        Assert.Equal(0f, Vec3.Distance(new Vec3(-1f, 2f, 3f), Body(car).AngularVelocity), 4);
+        Assert.Equal(0f, Vec3.Distance(new Vec3(1f, 1.5f, 5f), Body(car).Velocity), 4);
+
+        // The grip comes back by 0.1 a step.
+        Steps(1);
+        Assert.Equal(slip2 - 0.1f, other.slip2, 4);
     }
 
     [Fact]

@@ -98,6 +98,48 @@ public sealed class VehicleDamageTests : IDisposable
         Assert.Equal(original, body.Vertices);
     }
 
+    // A side hit on a car standing at (0, 0.45, 0): the contact lies `reach` to its right, the normal
+    // points back into the car, and the other side closes at 20 sideways and 5 upwards.
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(1.001f, true)]
+    [InlineData(0.6f, false)]
+    public void Only_a_hit_more_than_one_unit_from_the_car_origin_sounds_and_dents(float reach, bool dents)
+    {
+        var (car, damage, body, original) = DentableCar(new Vec3(0f, 0.45f, 0f));
+        var origin = car.Transform.Position;
+        var point = origin + new Vec3(reach, 0f, 0f);
+
+        damage.Impact(new Vec3(-20f, 5f, 0f), point, new Vec3(-1f, 0f, 0f));
+
+        // The upward part counts a tenth: |(-20, 0.5, 0)|, all of it along the normal.
+        var strength = new Vec3(-20f, 0.5f, 0f).Magnitude;
+        Assert.Equal(strength, damage.colStrength, 4);
+        Assert.Equal(origin - point, damage.colPointToMe);
+        Assert.Equal(dents, damage.crashSound!.IsPlaying);
+        Assert.Equal(dents, !original.AsSpan().SequenceEqual(body.Vertices));
+        if (dents)
+        {
+            Assert.Equal(strength / 200f, damage.crashSound.Volume, 5);
+
+            // The nearest vertex moves by strength ÷ 50 of the largest move, less for its distance.
+            var nearest = new Vec3(0.9f, 0.1f, 0f);
+            var i = Array.FindIndex(original, v => Vec3.Distance(v, nearest) < 1e-4f);
+            var sqr = (car.Transform.TransformPoint(original[i]) - point).SqrMagnitude;
+            var expected = strength / 50f * (1f - (sqr / 0.25f));
+            Assert.Equal(expected, Vec3.Distance(original[i], body.Vertices[i]), 4);
+        }
+    }
+
+    [Fact]
+    public void A_hit_while_the_crash_sound_plays_leaves_no_dent()
+    {
+        var (car, damage, body, original) = DentableCar(new Vec3(0f, 0.45f, 0f));
+        damage.crashSound!.Play();
+        damage.Impact(new Vec3(-20f, 0f, 0f), car.Transform.Position + new Vec3(1.1f, 0f, 0f), new Vec3(-1f, 0f, 0f));
+        Assert.Equal(original, body.Vertices);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(1f)]

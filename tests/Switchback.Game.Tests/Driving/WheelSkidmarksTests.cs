@@ -79,6 +79,37 @@ public sealed class WheelSkidmarksTests : IDisposable
         Assert.Equal(-1, feeder.lastSkidmark);
     }
 
+    [Theory]
+    [InlineData(0.4f, false)]
+    [InlineData(-0.4f, false)]
+    [InlineData(0.40001f, true)]
+    [InlineData(-0.5f, true)]
+    public void A_section_is_laid_only_past_a_sideways_slip_of_0_4_either_way(float sideSlip, bool laid)
+    {
+        var marks = new SceneObject("Skidmarks").AddComponent<Skidmarks>();
+        var feeder = new SceneObject("Wheel").AddComponent<WheelSkidmarks>();
+        Assert.Same(marks, feeder.skidmarks);
+        var started = marks.AddSkidMark(new Vec3(0f, 0f, -1f), Vec3.Up, 0.5f, -1);
+        feeder.lastSkidmark = started;
+
+        var hit = new WheelHit { Point = new Vec3(1f, 0f, 2f), Normal = Vec3.Up, SidewaysSlip = sideSlip };
+        feeder.Slide(hit, carVelocity: new Vec3(0f, 0f, 10f), stepTime: 0.02f);
+
+        if (!laid)
+        {
+            Assert.Equal(1, marks.numMarks);
+            Assert.Equal(-1, feeder.lastSkidmark);
+            return;
+        }
+
+        // Laid a little ahead of the contact (the car's travel in two steps), continuing the strip, at half the slip.
+        Assert.Equal(1, feeder.lastSkidmark);
+        var section = marks.skidmarks[1];
+        Assert.Equal(started, section.lastIndex);
+        Assert.Equal(0f, Vec3.Distance(new Vec3(1f, 0.02f, 2.4f), section.pos), 5);
+        Assert.Equal(MathF.Abs(sideSlip) * 0.5f, section.intensity, 6);
+    }
+
     [Fact]
     public void Without_a_skidmarks_object_a_wheel_says_so_and_draws_nothing()
     {
