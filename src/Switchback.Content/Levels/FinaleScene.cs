@@ -23,14 +23,28 @@ public sealed class FinaleScene : ISceneBuilder
         var theme = LevelTheme.Night;
         SceneEnvironment.For(theme);
         var props = new Props();
-        var podium = props.Podium(5f, new Color(0.16f, 0.18f, 0.26f), Palette.Gold);
+        var podium = props.Podium(3.4f, new Color(0.16f, 0.18f, 0.26f), Palette.Gold);
         podium.Transform.Position = new Vec3(0f, -0.35f, 0f);
         var trophy = new ModelBuilder();
         var gold = new Color(1f, 0.78f, 0.22f);
         trophy.Frustum(ModelBuilder.At(Vec3.Zero), 1.2f, 1f, 0.5f, 12, gold * 0.8f);
         trophy.Frustum(ModelBuilder.At(new Vec3(0f, 0.5f, 0f)), 0.35f, 0.25f, 1.4f, 10, gold);
         trophy.Frustum(ModelBuilder.At(new Vec3(0f, 1.9f, 0f)), 0.5f, 1.5f, 1.6f, 14, gold);
-        Props.Show("Trophy", trophy.ToMesh("Trophy"), props.VertexColoured).AddComponent<Spin>();
+        // The trophy glows a little, and two warm lamps light it against the night.
+        var shine = new Material(Shader.Lit) { Name = "Trophy", Color = Color.White };
+        shine.SetColor("_EmissionColor", new Color(0.35f, 0.25f, 0.05f));
+        Props.Show("Trophy", trophy.ToMesh("Trophy"), shine).AddComponent<Spin>();
+        foreach (var (x, z) in new[] { (-4f, -4f), (4f, 3f) })
+        {
+            var lamp = new SceneObject("Lamp");
+            lamp.Transform.Position = new Vec3(x, 4.5f, z);
+            var light = lamp.AddComponent<Light>();
+            light.Type = LightType.Point;
+            light.Color = new Color(1f, 0.85f, 0.6f);
+            light.Intensity = 1.6f;
+            light.Range = 14f;
+        }
+
         var ground = new ModelBuilder();
         ground.Frustum(ModelBuilder.At(new Vec3(0f, -40f, 0f)), 400f, 400f, 0.1f, 24, theme.Ground, topColor: theme.GroundAlt);
         Props.Show("Ground", ground.ToMesh("Ground"), props.VertexColoured);
@@ -40,9 +54,9 @@ public sealed class FinaleScene : ISceneBuilder
         cameraObject.AddComponent<Camera>().FieldOfView = 50f;
         cameraObject.AddComponent<AudioListener>();
         var orbit = cameraObject.AddComponent<ShowcaseCamera>();
-        orbit.Target = new Vec3(0f, 2f, 0f);
-        orbit.Radius = 13f;
-        orbit.Height = 3.5f;
+        orbit.Target = new Vec3(0f, 1.9f, 0f);
+        orbit.Radius = 11f;
+        orbit.Height = 2.2f;
         orbit.Speed = 10f;
         Effects.Confetti("Fireworks Left", new Vec3(-6f, 0f, 3f), spread: 35f, speed: 12f).SetActive(true);
         Effects.Confetti("Fireworks Right", new Vec3(6f, 0f, 3f), spread: 35f, speed: 12f).SetActive(true);

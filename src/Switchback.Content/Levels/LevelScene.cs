@@ -237,6 +237,11 @@ public sealed class LevelScene(int level) : ISceneBuilder
         zone.IsTrigger = true;
         zone.Size = new Vec3(size, 6f, size);
         drop.AddComponent<Game_over_script>();
+
+        // Knocked-off cones and crates come to rest under the ground instead of falling for ever.
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vec3(center.X, baseHeight - 6f, center.Z);
+        floor.AddComponent<BoxCollider>().Size = new Vec3(size, 4f, size);
     }
 
     // ---- items -------------------------------------------------------------------------
