@@ -347,15 +347,16 @@ public partial class SplineFormer : Component
     internal void FixChain()
     {
         RefreshNodesValues();
-        if (LoftDirection.SqrMagnitude < 0.1f)
+        // Written so that a NaN axis or scale is repaired too, not carried into the lofting.
+        if (!(LoftDirection.SqrMagnitude >= 0.1f))
         {
             LoftDirection = new Vec3(0f, 0f, 1f);
         }
 
         SegmentScale = new Vec3(
-            Math.Max(SegmentScale.X, 0.001f),
-            Math.Max(SegmentScale.Y, 0.001f),
-            Math.Max(SegmentScale.Z, 0.001f));
+            AtLeast(SegmentScale.X, 0.001f),
+            AtLeast(SegmentScale.Y, 0.001f),
+            AtLeast(SegmentScale.Z, 0.001f));
         LoftingGroups ??= new List<LoftingGroup> { new() };
 
         var removed = RemoveForeignNodes();
@@ -420,6 +421,8 @@ public partial class SplineFormer : Component
         SegmentsNumber < 1
             ? 1
             : Math.Min(SegmentsNumber, (int)((group.EndPosition - group.StartPosition) * SegmentsNumber));
+
+    private static float AtLeast(float value, float minimum) => value >= minimum ? value : minimum;
 
     private void AddOffsetNode(Vec3 offset)
     {

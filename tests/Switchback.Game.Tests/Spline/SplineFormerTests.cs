@@ -66,6 +66,7 @@ public class SplineFormerTests
     [InlineData(0f, 0.3f, 0f, 0f, 0f, 1f)]
     [InlineData(0f, 0.4f, 0f, 0f, 1f, 0f)]
     [InlineData(3f, 0f, 4f, 0.6f, 0f, 0.8f)]
+    [InlineData(float.NaN, 0f, 0f, 0f, 0f, 1f)]
     public void The_loft_direction_is_reset_when_too_short_and_normalised_otherwise(
         float x, float y, float z, float ex, float ey, float ez)
     {
@@ -79,6 +80,11 @@ public class SplineFormerTests
 
         Approx.Equal(new Vec3(ex, ey, ez), former.LoftDirection, 1e-6f);
         Assert.Equal(new Vec3(0.001f, 0.001f, 2f), former.SegmentScale);
+
+        // A scale that is not a number is raised like one that is too small.
+        former.SegmentScale = new Vec3(float.NaN, 3f, float.NaN);
+        SplineWorld.Rebuild(former);
+        Assert.Equal(new Vec3(0.001f, 3f, 0.001f), former.SegmentScale);
     }
 
     [Theory]
