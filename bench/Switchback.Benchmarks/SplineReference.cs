@@ -97,13 +97,13 @@ internal static class SplineReference
     private static void RebuildMesh(SplineFormer former, LoftingGroup group)
     {
         var n = group.ActiveSegmentsNumber;
+        former.LoftDirection = Unit(former.LoftDirection);
+        var s = former.LoftDirection;
         if (former.Nodes.Count < 2 || !former.CheckSources(group, n))
         {
             return;
         }
 
-        former.LoftDirection = Unit(former.LoftDirection);
-        var s = former.LoftDirection;
         var segments = group.ResultSegments!;
         var count = former.Nodes.Count;
         if (n >= 1)
@@ -114,16 +114,7 @@ internal static class SplineReference
             {
                 var segment = segments[k];
                 segment.Clear();
-                var m = group.mSegmentMesh!;
-                if (k == 0 && group.mStartPiece != null)
-                {
-                    m = group.mStartPiece;
-                }
-
-                if (k == n - 1 && group.mEndPiece != null)
-                {
-                    m = group.mEndPiece;
-                }
+                var m = Source(group, k, n);
 
                 var c0 = m.bounds.Center;
                 var e = m.bounds.Extents;
@@ -348,18 +339,32 @@ internal static class SplineReference
         }
     }
 
+    private static ManagedMesh Source(LoftingGroup group, int k, int n)
+    {
+        var m = group.mSegmentMesh!;
+        if (k == 0 && group.mStartPiece != null)
+        {
+            m = group.mStartPiece;
+        }
+
+        if (k == n - 1 && group.mEndPiece != null)
+        {
+            m = group.mEndPiece;
+        }
+
+        return m;
+    }
+
     private static bool UvDisagrees(LoftingGroup group, int n)
     {
         var meshes = new List<ManagedMesh>();
-        meshes.Add(group.mSegmentMesh!);
-        if (n >= 2 && group.mStartPiece != null)
+        for (var k = 0; k < n; k++)
         {
-            meshes.Add(group.mStartPiece);
-        }
-
-        if (group.mEndPiece != null)
-        {
-            meshes.Add(group.mEndPiece);
+            var m = Source(group, k, n);
+            if (!meshes.Contains(m))
+            {
+                meshes.Add(m);
+            }
         }
 
         var with = meshes.Exists(m => m.uv != null && m.uv.Length == m.vertexCount);

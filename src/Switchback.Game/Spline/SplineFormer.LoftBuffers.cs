@@ -283,18 +283,15 @@ public partial class SplineFormer
             return _zeroUv;
         }
 
-        /// <summary>Whether the sources this group lofts disagree on carrying texture coordinates.</summary>
+        /// <summary>Whether the sources this group lofts from disagree on carrying texture coordinates.</summary>
         public bool UvDisagrees(LoftingGroup group, int n)
         {
             var with = false;
             var without = false;
-            Note(group.mSegmentMesh, ref with, ref without);
-            if (n >= 2)
-            {
-                Note(group.mStartPiece, ref with, ref without);
-            }
-
-            Note(group.mEndPiece, ref with, ref without);
+            UsedSources(group, n, out var segment, out var start, out var end);
+            Note(segment ? group.mSegmentMesh : null, ref with, ref without);
+            Note(start ? group.mStartPiece : null, ref with, ref without);
+            Note(end ? group.mEndPiece : null, ref with, ref without);
             return with && without;
 
             static void Note(ManagedMesh? mesh, ref bool with, ref bool without)

@@ -106,6 +106,10 @@ public partial class SplineFormer
             throw new ArgumentException("SegmentMesh and MeshFilter can't be null");
         }
 
+        // The axis is normalised by every group rebuild, also one that lofts nothing.
+        LoftDirection = SplineMath.Unit(LoftDirection);
+        var s = LoftDirection;
+
         // Without a node segment there is nothing to loft along (validation keeps two nodes).
         if (Nodes.Count < 2)
         {
@@ -117,9 +121,6 @@ public partial class SplineFormer
         {
             return;
         }
-
-        LoftDirection = SplineMath.Unit(LoftDirection);
-        var s = LoftDirection;
 
         if (n >= 1)
         {
@@ -729,18 +730,20 @@ public partial class SplineFormer
     internal bool CheckSources(LoftingGroup group, int n)
     {
         string? problem = null;
-        if (n >= 1)
+        UsedSources(group, n, out var segment, out var start, out var end);
+        if (segment)
         {
             problem = SourceProblem(group, group.mSegmentMesh!, "segment mesh", group.SegmentMesh);
-            if (problem == null && n >= 2 && group.mStartPiece != null)
-            {
-                problem = SourceProblem(group, group.mStartPiece, "start piece", group.StartPiece);
-            }
+        }
 
-            if (problem == null && group.mEndPiece != null)
-            {
-                problem = SourceProblem(group, group.mEndPiece, "end piece", group.EndPiece);
-            }
+        if (problem == null && start)
+        {
+            problem = SourceProblem(group, group.mStartPiece!, "start piece", group.StartPiece);
+        }
+
+        if (problem == null && end)
+        {
+            problem = SourceProblem(group, group.mEndPiece!, "end piece", group.EndPiece);
         }
 
         if (problem == null)
@@ -758,6 +761,19 @@ public partial class SplineFormer
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Which of the group's meshes lofting <paramref name="n"/> segments reads: the start piece
+    /// replaces the first segment and the end piece the last, winning when that is the same one.
+    /// </summary>
+    internal static void UsedSources(LoftingGroup group, int n, out bool segment, out bool start, out bool end)
+    {
+        var hasStart = group.mStartPiece != null;
+        var hasEnd = group.mEndPiece != null;
+        end = n >= 1 && hasEnd;
+        start = hasStart && (n >= 2 || (n == 1 && !hasEnd));
+        segment = n >= 3 || (n == 2 && !(hasStart && hasEnd)) || (n == 1 && !hasStart && !hasEnd);
     }
 
     private static string? SourceProblem(LoftingGroup group, ManagedMesh mesh, string role, Mesh? source)

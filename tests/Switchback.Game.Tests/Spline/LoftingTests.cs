@@ -21,13 +21,21 @@ public class LoftingTests
     }
 
     /// <summary>A single quad across x at z = ±½ (four vertices), a distinct piece for start and end.</summary>
-    private static Mesh Quad(string name)
+    private static Mesh Quad(string name, bool withNormals = true, bool withUv = true)
     {
         var mesh = new Mesh(name);
         mesh.SetVertices([new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f)]);
-        mesh.SetNormals([Vec3.Up, Vec3.Up, Vec3.Up, Vec3.Up]);
+        if (withNormals)
+        {
+            mesh.SetNormals([Vec3.Up, Vec3.Up, Vec3.Up, Vec3.Up]);
+        }
+
         mesh.SetTangents([new(1, 0, 0, 1), new(1, 0, 0, 1), new(1, 0, 0, 1), new(1, 0, 0, 1)]);
-        mesh.SetUv([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
+        if (withUv)
+        {
+            mesh.SetUv([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
+        }
+
         mesh.SetTriangles([0, 2, 1, 0, 3, 2]);
         mesh.RecalculateBounds();
         return mesh;
@@ -140,6 +148,60 @@ public class LoftingTests
         {
             Assert.Same(group.mStartPiece!.triangles, group.ResultSegments[0].triangles);
         }
+    }
+
+    [Theory]
+    // segments, start piece, end piece, the mesh without normals, lofted vertices (-1: group skipped)
+    [InlineData(1, true, false, "start piece", -1)]
+    [InlineData(1, false, true, "segment mesh", 4)]
+    [InlineData(1, true, true, "start piece", 4)]
+    [InlineData(2, true, true, "segment mesh", 8)]
+    [InlineData(3, true, true, "segment mesh", -1)]
+    [InlineData(2, false, true, "end piece", -1)]
+    public void Only_the_meshes_a_group_lofts_from_must_carry_normals(int segments, bool start, bool end, string bare, int vertices)
+    {
+        using var world = new SplineWorld();
+        var former = world.Former(new Vec3(0, 0, 0), new Vec3(0, 0, 10));
+        former.LoftDirection = new Vec3(0, 0, 3);
+        var group = former.FirstGroup;
+        group.StartPiece = start ? Quad("start", withNormals: bare != "start piece") : null;
+        group.EndPiece = end ? Quad("end", withNormals: bare != "end piece") : null;
+        var segmentMesh = bare == "segment mesh" ? Quad("segment", withNormals: false) : SplineFormer.DummyBox;
+
+        SplineWorld.Loft(former, segmentMesh, segments);
+
+        // Skipped or not, the group rebuild normalises the loft axis.
+        Assert.Equal(new Vec3(0, 0, 1), former.LoftDirection);
+        var warnings = world.Host.Log.Lines.Where(l => l.Text.StartsWith("Lofting group 0 skipped", StringComparison.Ordinal)).ToList();
+        if (vertices < 0)
+        {
+            Assert.Equal(0, group.ResultMesh!.VertexCount);
+            Assert.Contains(bare, Assert.Single(warnings).Text, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(vertices, group.ResultMesh!.VertexCount);
+            Assert.Empty(warnings);
+        }
+    }
+
+    [Theory]
+    // segments, then the texture coordinates of the result
+    [InlineData(2, 0)]
+    [InlineData(3, 32)]
+    public void Missing_texture_coordinates_are_padded_only_where_lofted_meshes_disagree(int segments, int uvCount)
+    {
+        using var world = new SplineWorld();
+        var former = world.Former(new Vec3(0, 0, 0), new Vec3(0, 0, 10));
+        var group = former.FirstGroup;
+        group.StartPiece = Quad("start", withUv: false);
+        group.EndPiece = Quad("end", withUv: false);
+
+        // Two segments loft the two pieces alone; three put the box, which has them, in between.
+        SplineWorld.Loft(former, SplineFormer.DummyBox, segments);
+
+        Assert.Equal(uvCount, group.ResultMesh!.Uv.Length);
+        Assert.All(group.ResultMesh.Uv.Take(4), uv => Assert.Equal(Vec2.Zero, uv));
     }
 
     [Fact]
