@@ -292,6 +292,31 @@ public class LoftingTests
     }
 
     [Fact]
+    public void The_steep_climb_flip_carries_from_one_group_to_the_next()
+    {
+        using var world = new SplineWorld();
+        var former = world.Former(new Vec3(0, 0, 0), new Vec3(0, 0, 10), new Vec3(0, 0, 20), new Vec3(0, 0.6f, 30));
+        former.RollerCoasterFix = true;
+        var first = SplineWorld.Loft(former, SplineFormer.DummyBox, 6);
+        var second = new LoftingGroup
+        {
+            SegmentMesh = SplineFormer.DummyBox,
+            MeshFilter = new SceneObject("second").AddComponent<MeshFilter>(),
+        };
+        former.LoftingGroups!.Add(second);
+        former._flipNext = false;
+
+        SplineWorld.Rebuild(former);
+
+        // The first group starts clear and climbs at its end; the second starts with the flip set.
+        Assert.False(UpsideDown(first, 2));
+        Assert.False(UpsideDown(first, 3));
+        Assert.True(UpsideDown(second, 2));
+        Assert.True(UpsideDown(second, 3));
+        Assert.False(UpsideDown(second, 5));
+    }
+
+    [Fact]
     public void A_steep_fall_clears_the_flip_for_the_segments_after_it()
     {
         using var world = new SplineWorld();

@@ -9,7 +9,7 @@ namespace Switchback.Game.Tests.Spline;
 /// <summary>The former's rebuild pass against the literal reference, and against hostile chains.</summary>
 public class RebuildPassTests
 {
-    public static TheoryData<string> Roads => new() { "open-road", "loop-balanced", "coaster", "pieces-smooth", "two-groups" };
+    public static TheoryData<string> Roads => new() { "open-road", "loop-balanced", "coaster", "pieces-smooth", "two-groups", "loop-one-segment" };
 
     /// <summary>Builds one of a few roads: nodes, settings and groups.</summary>
     private static SplineFormer BuildRoad(string name)
@@ -48,6 +48,13 @@ public class RebuildPassTests
                 former.SegmentsNumber = 30;
                 former.SegmentScale = new Vec3(1.2f, 1, 1);
                 break;
+            case "loop-one-segment":
+                // A single lofted segment whose seam is welded and smoothed against itself.
+                chain = Circle(5, 20f);
+                former.Loop = true;
+                former.SegmentsNumber = 1;
+                former.LoftDirection = new Vec3(0, 0, 2);
+                break;
             default:
                 chain = Circle(6, 25f);
                 former.Loop = true;
@@ -73,6 +80,12 @@ public class RebuildPassTests
             group.SmoothNormals = true;
             group.RecalculateNormals = true;
             group.WeldingDistance = 0.05f;
+        }
+
+        if (name == "loop-one-segment")
+        {
+            group.SmoothNormals = true;
+            group.WeldingDistance = 5f;
         }
 
         if (name == "two-groups")

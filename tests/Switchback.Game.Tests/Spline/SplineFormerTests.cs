@@ -141,6 +141,24 @@ public class SplineFormerTests
     }
 
     [Fact]
+    public void Adding_before_a_node_of_another_chain_fails_and_the_new_node_removes_itself()
+    {
+        using var world = new SplineWorld();
+        var former = world.Former(new Vec3(0, 0, 0), new Vec3(0, 0, 5));
+        var other = world.Former(new Vec3(0, 0, 0), new Vec3(0, 0, 5));
+        var chain = former.Nodes.ToList();
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => former.AddNodeImmediately(other.Nodes[0]));
+
+        Assert.Equal(chain, former.Nodes);
+        var stray = former.Transform.Children.Select(c => c.SceneObject).Single(o => !chain.Any(n => n.SceneObject == o));
+        world.Host.Step();
+        Assert.True(stray.IsDestroyed);
+        Assert.Equal(chain, former.Nodes);
+        Assert.Equal(2, other.Nodes.Count);
+    }
+
+    [Fact]
     public void With_fewer_than_two_nodes_the_length_is_kept()
     {
         using var world = new SplineWorld();
@@ -186,10 +204,14 @@ public class SplineFormerTests
     [InlineData(65535, 5, 1)]
     [InlineData(65536, 5, 0)]
     [InlineData(0, 5, 0)]
-    public void The_segment_count_is_capped_by_65535_vertices(int vertexCount, int segments, int active)
+    // An interval shorter than one segment is raised to one segment past the cap.
+    [InlineData(65536, 10, 1, 0.05f)]
+    [InlineData(0, 10, 1, 0.05f)]
+    public void The_segment_count_is_capped_by_65535_vertices(int vertexCount, int segments, int active, float end = 1f)
     {
         using var world = new SplineWorld();
         var former = world.Former(new Vec3(0, 0, 0), new Vec3(0, 0, 5));
+        former.FirstGroup.EndPosition = end;
         var mesh = new Mesh("big");
         mesh.SetVertices(new Vec3[vertexCount]);
         mesh.SetNormals(new Vec3[vertexCount]);
