@@ -91,6 +91,7 @@ public sealed unsafe class GpuResources : IDisposable
         gpu.LastUsed = _frame;
         if (gpu.Version != mesh.Version)
         {
+            var changedSinceUpload = gpu.Parts.Count > 0;
             gpu.Version = mesh.Version;
             gpu.Invalid = !IndicesInRange(mesh);
             if (gpu.Invalid)
@@ -101,7 +102,7 @@ public sealed unsafe class GpuResources : IDisposable
             }
             else
             {
-                Sync(mesh, gpu);
+                Sync(mesh, gpu, changedSinceUpload);
             }
         }
 
@@ -122,14 +123,14 @@ public sealed unsafe class GpuResources : IDisposable
         return true;
     }
 
-    private void Sync(EngineMesh mesh, GpuMesh gpu)
+    private void Sync(EngineMesh mesh, GpuMesh gpu, bool changedSinceUpload)
     {
         var vertexCount = mesh.VertexCount;
         var indexCount = mesh.Triangles.Length;
         if (vertexCount <= MeshSplitter.MaxVertices)
         {
             // Changed after its first upload: keep it updatable, with room to grow.
-            var dynamic = mesh.IsDynamic || gpu.Version >= 0;
+            var dynamic = mesh.IsDynamic || changedSinceUpload;
             if (gpu.Parts.Count == 1 && gpu.Parts[0].Dynamic && gpu.Parts[0].VertexCapacity >= vertexCount && gpu.Parts[0].IndexCapacity >= indexCount)
             {
                 var part = gpu.Parts[0];

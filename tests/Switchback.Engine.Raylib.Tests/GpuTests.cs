@@ -119,6 +119,11 @@ public class GpuTests
 
             Assert.Equal((1, 0), (gpu.MeshUploads, gpu.MeshUpdates));
 
+            // A mesh that never changed gets buffers of exactly its size, not updatable ones.
+            var stillPart = gpu.Mesh(still)!.Parts[0];
+            Assert.False(stillPart.Dynamic);
+            Assert.Equal(still.VertexCount, stillPart.VertexCapacity);
+
             var moving = Grid(20);
             moving.MarkDynamic();
             gpu.Mesh(moving);
@@ -143,6 +148,20 @@ public class GpuTests
             var broken = Grid(2);
             broken.SetVertices(broken.Vertices.AsSpan(0, 4));
             Assert.Null(gpu.Mesh(broken));
+
+            // One that changes after all is re-created updatable once, then updated in place.
+            var edited = Grid(10);
+            gpu.Mesh(edited);
+            var (uploads, updates) = (gpu.MeshUploads, gpu.MeshUpdates);
+            for (var i = 1; i <= 3; i++)
+            {
+                edited.Vertices[0].Y = i;
+                edited.MarkChanged();
+                gpu.Mesh(edited);
+            }
+
+            Assert.Equal((uploads + 1, updates + 2), (gpu.MeshUploads, gpu.MeshUpdates));
+            Assert.True(gpu.Mesh(edited)!.Parts[0].Dynamic);
 
             var big = Grid(300);
             Assert.True(big.VertexCount > MeshSplitter.MaxVertices);
