@@ -7,8 +7,8 @@ namespace Switchback.Engine.Raylib;
 /// <summary>
 /// Plays the engine's mix through one raylib audio stream, fed from the main thread: each frame
 /// the mixer's output goes into a small queue, and every stream buffer raylib has finished is
-/// refilled from it (silence when the queue runs dry). Without a sound device nothing is opened
-/// and the game runs silent.
+/// refilled from it with a whole buffer of sound (the device plays silence while it waits).
+/// Without a sound device nothing is opened and the game runs silent.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioSink, IDisposable
 {
@@ -18,18 +18,16 @@ public sealed unsafe class RaylibAudio : IAudioSink, IDisposable
     private const int Channels = AudioMixer.Channels;
 
     private readonly AudioMixer _mixer;
-    private readonly float[] _queue;
+    private readonly SoundQueue _queue;
     private readonly float[] _chunk = new float[BufferFrames * Channels];
     private AudioStream _stream;
     private bool _openedDevice;
-    private int _head;
-    private int _count;
 
     private RaylibAudio(AudioMixer mixer)
     {
         _mixer = mixer;
         // Up to four buffers queued: older sound is dropped rather than played late.
-        _queue = new float[BufferFrames * Channels * 4];
+        _queue = new SoundQueue(BufferFrames * Channels * 4);
     }
 
     /// <summary>Whether sound reaches a device.</summary>
@@ -71,25 +69,8 @@ public sealed unsafe class RaylibAudio : IAudioSink, IDisposable
 
     public void Write(ReadOnlySpan<float> interleaved)
     {
-        Enqueue(interleaved);
+        _queue.Write(interleaved);
         Pump();
-    }
-
-    private void Enqueue(ReadOnlySpan<float> samples)
-    {
-        if (samples.Length > _queue.Length)
-            samples = samples[^_queue.Length..];
-        var overflow = _count + samples.Length - _queue.Length;
-        if (overflow > 0)
-        {
-            _head = (_head + overflow) % _queue.Length;
-            _count -= overflow;
-        }
-        var tail = (_head + _count) % _queue.Length;
-        var first = Math.Min(samples.Length, _queue.Length - tail);
-        samples[..first].CopyTo(_queue.AsSpan(tail));
-        samples[first..].CopyTo(_queue);
-        _count += samples.Length;
     }
 
     private void Pump()
@@ -97,15 +78,8 @@ public sealed unsafe class RaylibAudio : IAudioSink, IDisposable
         if (!IsPlaying)
             return;
         var guard = 0;
-        while (Rl.IsAudioStreamProcessed(_stream) && guard++ < 4)
+        while (guard++ < 4 && Rl.IsAudioStreamProcessed(_stream) && _queue.TryRead(_chunk))
         {
-            var take = Math.Min(_count, _chunk.Length);
-            var first = Math.Min(take, _queue.Length - _head);
-            _queue.AsSpan(_head, first).CopyTo(_chunk);
-            _queue.AsSpan(0, take - first).CopyTo(_chunk.AsSpan(first));
-            _chunk.AsSpan(take).Clear();
-            _head = (_head + take) % _queue.Length;
-            _count -= take;
             fixed (float* p = _chunk)
                 Rl.UpdateAudioStream(_stream, p, BufferFrames);
         }
