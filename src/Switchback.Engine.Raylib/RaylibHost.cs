@@ -54,7 +54,6 @@ public sealed class RaylibHost : IDisposable
     private readonly WindowOptions _options;
     private readonly RenderModule _render;
     private readonly string? _previousDirectory;
-    private readonly AudioMixer _mixer;
     private bool _hadFocus;
     private bool _disposed;
 
@@ -105,7 +104,6 @@ public sealed class RaylibHost : IDisposable
         _render.Backend = Renderer;
         _render.TextMeasurer = Fonts;
         UpdateScreenSize();
-        _mixer = context.Module<AudioMixer>();
     }
 
     public RaylibFonts Fonts { get; }
@@ -197,8 +195,9 @@ public sealed class RaylibHost : IDisposable
 
         var focused = Rl.IsWindowFocused();
         _hadFocus |= focused;
+        // No frame runs while paused, so the mixer feeds the sound stream nothing and the device
+        // plays silence; the game's own sound pause is left as the game set it.
         var paused = !focused && _hadFocus && _options.Frames is null;
-        _mixer.Paused = paused;
 
         Rl.BeginDrawing();
         Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));

@@ -217,5 +217,25 @@ public class GpuTests
         });
     }
 
+    [Fact]
+    public void The_window_leaves_the_games_own_sound_pause_alone()
+    {
+        if (!RunHere(nameof(The_window_leaves_the_games_own_sound_pause_alone)))
+        {
+            return;
+        }
+
+        using var game = new HeadlessHost();
+        game.NewScene();
+        Audio.AudioListener.Pause = true;
+        using (var window = new RaylibHost(game.Context, new WindowOptions { Frames = 3, VSync = false, FixedFrameTime = 1f / 60f }))
+        {
+            window.Run();
+            Assert.Equal(3, window.FramesRun);
+        }
+
+        Assert.True(Audio.AudioListener.Pause);
+    }
+
     private readonly record struct Color32(byte R, byte G, byte B);
 }
