@@ -4,7 +4,10 @@ using Switchback.Engine.Hosting;
 
 namespace Switchback.Benchmarks.Core;
 
-/// <summary>One headless frame of a scene of ordinary components: the loop itself must not allocate.</summary>
+/// <summary>
+/// One headless frame of a scene of ordinary components, some with a repeating delayed call (faster
+/// than the frame, so it catches up) or a routine: the loop itself must not allocate.
+/// </summary>
 [MemoryDiagnoser]
 public class LoopBenchmarks : IDisposable
 {
@@ -26,7 +29,16 @@ public class LoopBenchmarks : IDisposable
                 o.Transform.SetParent(_host.ActiveScene.RootObjects[0].Transform);
             }
 
-            o.AddComponent<Spinner>();
+            var spinner = o.AddComponent<Spinner>();
+            switch (i % 8)
+            {
+                case 0:
+                    spinner.InvokeRepeating(nameof(Spinner.Tick), 0f, 0.01f);
+                    break;
+                case 1:
+                    spinner.StartRoutine(spinner.EveryFrame());
+                    break;
+            }
         }
 
         _host.Run(3, 0.02f);
@@ -57,5 +69,16 @@ public class LoopBenchmarks : IDisposable
         public override void OnFixedUpdate() => _angle += 0.1f;
 
         public override void OnLateUpdate() => _ = Transform.Position;
+
+        public void Tick() => _angle -= 0.1f;
+
+        public System.Collections.IEnumerator EveryFrame()
+        {
+            while (true)
+            {
+                _angle += 0.01f;
+                yield return null;
+            }
+        }
     }
 }

@@ -45,50 +45,56 @@ internal sealed class DelayedCalls(Component owner, DelayedCallScheduler schedul
         return false;
     }
 
-    /// <summary>The earliest call due by now (ties by scheduling order) that was scheduled before this pass began.</summary>
-    public bool FindEarliest(double now, long passStart, ref double bestDue, ref long bestSequence, out int index)
+    /// <summary>Adds the calls due by now that were scheduled before this pass began.</summary>
+    public void CollectDue(double now, long passStart, List<DueCall> into)
     {
-        index = -1;
-        for (var i = 0; i < _entries.Count; i++)
+        foreach (var e in _entries)
         {
-            var e = _entries[i];
-            if (e.Due > now + 1e-9 || e.Sequence >= passStart)
+            if (e.Due <= now + 1e-9 && e.Sequence < passStart)
             {
-                continue;
-            }
-
-            if (e.Due < bestDue || (e.Due == bestDue && e.Sequence < bestSequence))
-            {
-                bestDue = e.Due;
-                bestSequence = e.Sequence;
-                index = i;
+                into.Add(new DueCall(this, e.Sequence, e.Due));
             }
         }
-
-        return index >= 0;
     }
 
-    /// <summary>Runs one call: a single one goes, a repeating one moves on by its rate.</summary>
-    public void Run(int index, EngineContext ctx)
+    /// <summary>
+    /// Runs the call if it is still pending as collected: a single one goes, a repeating one moves
+    /// on by its rate. True when it repeats, with its next due time.
+    /// </summary>
+    public bool Run(in DueCall call, EngineContext ctx, out double nextDue)
     {
+        nextDue = 0;
+        var index = _entries.Count - 1;
+        while (index >= 0 && _entries[index].Sequence != call.Sequence)
+        {
+            index--;
+        }
+
+        if (index < 0 || _entries[index].Due != call.Due)
+        {
+            // Cancelled by an earlier call.
+            return false;
+        }
+
         var e = _entries[index];
-        if (e.Rate > 0f)
+        var repeats = e.Rate > 0f;
+        if (repeats)
         {
             // Every period that came due runs (frames may be longer than the rate), up to a cap
             // per frame like the fixed steps; a longer backlog is skipped, keeping the phase.
             var frame = ctx.Time.FrameCount;
             var runs = e.RunFrame == frame ? e.RunsThisFrame + 1 : 1;
-            var due = e.Due + e.Rate;
+            nextDue = e.Due + e.Rate;
             if (runs >= MaxRunsPerFrame)
             {
                 var now = ctx.Time.Elapsed;
-                while (due <= now + 1e-9)
+                while (nextDue <= now + 1e-9)
                 {
-                    due += e.Rate;
+                    nextDue += e.Rate;
                 }
             }
 
-            _entries[index] = e with { Due = due, RunFrame = frame, RunsThisFrame = runs };
+            _entries[index] = e with { Due = nextDue, RunFrame = frame, RunsThisFrame = runs };
         }
         else
         {
@@ -107,7 +113,10 @@ internal sealed class DelayedCalls(Component owner, DelayedCallScheduler schedul
         if (owner.Destroyed)
         {
             _entries.Clear();
+            return false;
         }
+
+        return repeats;
     }
 
     private const int MaxRunsPerFrame = 8;
@@ -115,10 +124,14 @@ internal sealed class DelayedCalls(Component owner, DelayedCallScheduler schedul
     private readonly record struct Entry(string Name, Action Action, double Due, float Rate, long Sequence, int RunFrame, int RunsThisFrame);
 }
 
+/// <summary>A call found due this frame: its component's calls, its scheduling number and due time.</summary>
+internal readonly record struct DueCall(DelayedCalls Calls, long Sequence, double Due);
+
 /// <summary>All components with delayed calls in one game.</summary>
 internal sealed class DelayedCallScheduler(EngineContext context)
 {
     private readonly List<DelayedCalls> _tracked = [];
+    private readonly List<DueCall> _due = [];
     private long _sequence;
 
     public long NextSequence() => _sequence++;
@@ -133,31 +146,59 @@ internal sealed class DelayedCallScheduler(EngineContext context)
     {
         var now = context.Time.Elapsed;
         var passStart = _sequence;
-        while (true)
+        foreach (var calls in _tracked)
         {
-            var bestDue = double.PositiveInfinity;
-            var bestSequence = long.MaxValue;
-            DelayedCalls? best = null;
-            var bestIndex = -1;
-            for (var i = 0; i < _tracked.Count; i++)
+            if (calls.Count > 0 && !calls.Owner.Destroyed)
             {
-                var calls = _tracked[i];
-                if (calls.Count > 0 && !calls.Owner.Destroyed && calls.FindEarliest(now, passStart, ref bestDue, ref bestSequence, out var index))
+                calls.CollectDue(now, passStart, _due);
+            }
+        }
+
+        if (_due.Count > 0)
+        {
+            // Insertion sort: few calls fall due in one frame, and List.Sort would allocate a delegate.
+            for (var i = 1; i < _due.Count; i++)
+            {
+                var item = _due[i];
+                var j = i - 1;
+                while (j >= 0 && DueOrder.Instance.Compare(_due[j], item) > 0)
                 {
-                    best = calls;
-                    bestIndex = index;
+                    _due[j + 1] = _due[j];
+                    j--;
                 }
+
+                _due[j + 1] = item;
             }
 
-            if (best is null)
+            for (var i = 0; i < _due.Count; i++)
             {
-                break;
+                var call = _due[i];
+                if (call.Calls.Owner.Destroyed || !call.Calls.Run(call, context, out var nextDue) || nextDue > now + 1e-9)
+                {
+                    continue;
+                }
+
+                // A repeating call behind by more than one period comes round again in its place.
+                var again = call with { Due = nextDue };
+                var at = _due.BinarySearch(i + 1, _due.Count - i - 1, again, DueOrder.Instance);
+                _due.Insert(at < 0 ? ~at : at, again);
             }
 
-            best.Run(bestIndex, context);
+            _due.Clear();
         }
 
         _tracked.RemoveAll(static c => c.Owner.Destroyed);
+    }
+
+    private sealed class DueOrder : IComparer<DueCall>
+    {
+        public static readonly DueOrder Instance = new();
+
+        public int Compare(DueCall a, DueCall b)
+        {
+            var byDue = a.Due.CompareTo(b.Due);
+            return byDue != 0 ? byDue : a.Sequence.CompareTo(b.Sequence);
+        }
     }
 }
 
