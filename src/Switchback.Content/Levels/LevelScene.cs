@@ -175,6 +175,11 @@ public sealed class LevelScene(int level) : ISceneBuilder
             AddPosts(posts, path, path.DistanceOf(former.Nodes[span.First].Transform.Position), path.DistanceOf(former.Nodes[span.Last].Transform.Position), (plan.RoadWidth * 0.5f) + profile.KerbWidth - 0.15f);
         }
 
+        if (theme.Lamps)
+        {
+            AddLamps(roadObject.Transform, path, (plan.RoadWidth * 0.5f) + profile.KerbWidth + 0.45f);
+        }
+
         if (posts.VertexCount > 0)
         {
             Props.Show("Rail Posts", posts.ToMesh("Rail posts"), new Material(Shader.Lit) { Name = "Posts", Color = new Color(0.62f, 0.64f, 0.68f) }, roadObject.Transform);
@@ -197,6 +202,29 @@ public sealed class LevelScene(int level) : ISceneBuilder
         };
         so.AddComponent<MeshRenderer>().SharedMaterial = material;
         return group;
+    }
+
+    /// <summary>Street lamps on alternate sides of the road, their heads glowing without lighting anything.</summary>
+    private static void AddLamps(Transform parent, RoadPath path, float across)
+    {
+        var poles = new ModelBuilder();
+        var heads = new ModelBuilder();
+        var side = 1f;
+        for (var d = 20f; d < path.Length - 10f; d += 34f)
+        {
+            var frame = path.At(d);
+            var flat = new Vec3(frame.Forward.X, 0f, frame.Forward.Z).Normalized;
+            var upright = Quat.LookRotation(flat, Vec3.Up);
+            var foot = frame.Point(side * across, 0f);
+            var at = Mat4.TRS(foot, upright, Vec3.One);
+            poles.Frustum(at, 0.14f, 0.09f, 5.6f, 6, new Color(0.30f, 0.32f, 0.38f));
+            poles.Box(at * ModelBuilder.At(new Vec3(-side * 0.9f, 5.5f, 0f)), new Vec3(1.9f, 0.12f, 0.12f), new Color(0.30f, 0.32f, 0.38f));
+            heads.Box(at * ModelBuilder.At(new Vec3(-side * 1.7f, 5.38f, 0f)), new Vec3(0.7f, 0.16f, 0.34f), new Color(1f, 0.86f, 0.55f));
+            side = -side;
+        }
+
+        Props.Show("Lamp Posts", poles.ToMesh("Lamp posts"), new Material(Shader.Lit) { Name = "Lamp posts", Color = Color.White }, parent);
+        Props.Show("Lamp Heads", heads.ToMesh("Lamp heads"), new Material(Shader.Unlit) { Name = "Lamp heads", Color = Color.White }, parent);
     }
 
     private static void AddPosts(ModelBuilder posts, RoadPath path, float from, float to, float across)

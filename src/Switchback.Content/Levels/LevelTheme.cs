@@ -42,6 +42,9 @@ public sealed record LevelTheme
     /// <summary>Trees (cones) or rocks only.</summary>
     public required bool Trees { get; init; }
 
+    /// <summary>Street lamps line the road (the dark themes).</summary>
+    public bool Lamps { get; init; }
+
     /// <summary>The colour that stands for the theme on the menu's level buttons.</summary>
     public required Color Badge { get; init; }
 
@@ -114,6 +117,7 @@ public sealed record LevelTheme
     public static readonly LevelTheme Dusk = new()
     {
         Name = "Dusk",
+        Lamps = true,
         Badge = new Color(0.76f, 0.34f, 0.58f),
         SkyTop = new Color(0.22f, 0.18f, 0.42f),
         Fog = new Color(0.95f, 0.58f, 0.42f),
@@ -136,6 +140,7 @@ public sealed record LevelTheme
     public static readonly LevelTheme Night = new()
     {
         Name = "Night",
+        Lamps = true,
         Badge = new Color(0.38f, 0.36f, 0.82f),
         SkyTop = new Color(0.03f, 0.05f, 0.14f),
         Fog = new Color(0.12f, 0.16f, 0.30f),
