@@ -1,0 +1,67 @@
+using Switchback.Content.Cars;
+using Switchback.Engine;
+using Switchback.Engine.Physics;
+using Switchback.Game.Driving;
+using Switchback.Game.Progress;
+
+namespace Switchback.Content.Tests;
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class CarListTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(20)]
+    public void The_level_places_and_offers_the_same_cars_in_the_same_order(int level)
+    {
+        using var world = new GameWorld();
+        world.Load(level);
+        world.Frames(1);
+        var placed = world.Find<VehicleCamera>().Car_prefab.Select(t => t!.SceneObject.Name).ToArray();
+        var finish = world.Find<finishScript>().car_Claim.Select(c => Strip(c.Name)).ToArray();
+        var crash = world.Find<game_over_handler>().Vehicle_Claim.Select(c => Strip(c.Name)).ToArray();
+
+        var names = CarCatalogue.Cars.Select(c => c.Name).ToArray();
+        Assert.True(names.Length >= 2, "a claim needs more than the starting car");
+        Assert.Equal(names, placed);
+        Assert.Equal(names, finish);
+        Assert.Equal(names, crash);
+        Assert.Equal(names.Length, names.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void Current_car_decides_which_car_the_level_places(int car)
+    {
+        using var world = new GameWorld();
+        world.Write(ProgressKeys.CurrentCar, car);
+        world.Load(4);
+        world.Frames(2);
+        var target = world.Find<VehicleCamera>().target!;
+
+        Assert.StartsWith(CarCatalogue.Cars[car].Name, target.SceneObject.Name, StringComparison.Ordinal);
+        Assert.Equal("Vehicle", target.SceneObject.Tag);
+        Assert.True(target.SceneObject.GetComponent<VehicleControl>()!.activeControl);
+        Assert.True(Vec3.Distance(target.Position, world.Object("Start Point").Transform.Position) < 1.5f);
+    }
+
+    [Fact]
+    public void A_car_on_show_has_no_engine_body_or_sound_so_it_stands_still_on_its_stand()
+    {
+        using var world = new GameWorld();
+        world.Context.Scenes.StartEmptyScene("Stand", 1);
+        var shown = SceneObject.Instantiate(CarCatalogue.Showcase(2), new Vec3(0f, 10f, 0f), Quat.Identity);
+        world.Frames(60);
+
+        Assert.Empty(shown.GetComponentsInChildren<VehicleControl>(includeInactive: true));
+        Assert.Empty(shown.GetComponentsInChildren<Rigidbody>(includeInactive: true));
+        Assert.Empty(shown.GetComponentsInChildren<Collider>(includeInactive: true));
+        Assert.NotEqual("Vehicle", shown.Tag);
+        Assert.Equal(new Vec3(0f, 10f, 0f), shown.Transform.Position);
+        Assert.NotEmpty(shown.GetComponentsInChildren<Engine.Rendering.MeshRenderer>());
+    }
+
+    private static string Strip(string name) => name.Replace(" (showcase)", "", StringComparison.Ordinal);
+}
