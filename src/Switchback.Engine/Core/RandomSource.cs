@@ -57,8 +57,14 @@ public sealed class RandomSource
         return (int)(min - (long)((NextUInt() * down) >> 32));
     }
 
-    /// <summary>A float in [min, max], both ends included.</summary>
-    public float Range(float min, float max) => min + ((max - min) * Value);
+    /// <summary>A float in [min, max], both ends included (in [max, min] when max is below min).</summary>
+    public float Range(float min, float max)
+    {
+        var v = min + ((max - min) * Value);
+
+        // The sum can round one step past the far end.
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
+    }
 
     public Vec2 InsideUnitCircle
     {

@@ -125,6 +125,29 @@ public class LoopTests
     }
 
     [Fact]
+    public void A_routine_waiting_for_the_fixed_step_resumes_after_each_step_before_the_update_and_not_while_time_stands_still()
+    {
+        var (host, probe) = Setup();
+        using var _ = host;
+        host.Step(0.02f);
+        probe.StartRoutine(probe.AfterSteps(3));
+        probe.Journal.Clear();
+
+        // Two steps in one frame: the routine runs after each of them.
+        host.Step(0.04f);
+        Assert.Equal(["p.fixed", "p.after-step", "p.fixed", "p.after-step", "p.update", "p.late"], probe.Journal);
+
+        probe.Journal.Clear();
+        host.Time.TimeScale = 0f;
+        host.Run(5, 0.02f);
+        Assert.DoesNotContain("p.after-step", probe.Journal);
+
+        host.Time.TimeScale = 1f;
+        host.Run(5, 0.02f);
+        Assert.Single(probe.Journal, "p.after-step");
+    }
+
+    [Fact]
     public void Waits_count_scaled_seconds_from_the_moment_they_begin()
     {
         var (host, probe) = Setup();

@@ -35,6 +35,15 @@ internal sealed class Probe : Component
         Note("wait-end");
     }
 
+    public IEnumerator AfterSteps(int steps)
+    {
+        for (var i = 0; i < steps; i++)
+        {
+            yield return WaitForFixedStep.Instance;
+            Note("after-step");
+        }
+    }
+
     public IEnumerator Outer()
     {
         Note("outer-begin");

@@ -33,6 +33,7 @@ public class SceneLoadingTests
         var old = SceneObject.Find("L0-0")!;
         var probe = old.GetComponent<Probe>()!;
         probe.Invoke(nameof(Probe.Ping), 5f);
+        probe.StartRoutine(probe.Wait(0.5f));
         SceneManager.LoadScene(2);
         Assert.Equal(0, SceneManager.ActiveScene.BuildIndex);
         host.Step();
@@ -43,6 +44,11 @@ public class SceneLoadingTests
         Assert.False(probe.IsInvoking());
         Assert.NotNull(SceneObject.Find("L2-0"));
         Assert.Equal(0f, Time.SinceSceneLoad);
+
+        // What the old scene had waiting ends with it.
+        host.RunSeconds(6f);
+        Assert.DoesNotContain("p.wait-end", probe.Journal);
+        Assert.DoesNotContain("p.ping", probe.Journal);
     }
 
     [Fact]
@@ -88,10 +94,17 @@ public class SceneLoadingTests
     {
         using var host = HostWithLevels(buildSteps: 1);
         var keeper = new SceneObject("keeper");
+        var probe = keeper.AddComponent<Probe>();
         SceneObject.DontDestroyOnLoad(keeper);
+        probe.StartRoutine(probe.Wait(0.5f));
+        probe.Invoke(nameof(Probe.Ping), 0.5f);
         SceneManager.LoadScene(1);
         host.Step();
         Assert.False(keeper.IsDestroyed);
         Assert.Same(keeper, SceneObject.Find("keeper"));
+
+        host.RunSeconds(1f);
+        Assert.Contains("p.wait-end", probe.Journal);
+        Assert.Contains("p.ping", probe.Journal);
     }
 }
