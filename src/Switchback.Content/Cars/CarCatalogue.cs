@@ -8,7 +8,7 @@ using Switchback.Game.Driving;
 namespace Switchback.Content.Cars;
 
 /// <summary>One car of the game: its look and its tune. Car 0 is the starting car.</summary>
-public sealed record CarSpec(string Name, Color Paint, Color Glass, float CabinHeight, float CabinLength, bool Spoiler, float Power, float Boost, float Mass);
+public sealed record CarEntry(string Name, Color Paint, Color Glass, float CabinHeight, float CabinLength, bool Spoiler, float Power, float Boost, float Mass);
 
 /// <summary>
 /// The game's cars, in the order of the car index space. Every car list of a scene (the cars a
@@ -18,7 +18,7 @@ public sealed record CarSpec(string Name, Color Paint, Color Glass, float CabinH
 /// </summary>
 public static class CarCatalogue
 {
-    public static IReadOnlyList<CarSpec> Cars { get; } =
+    public static IReadOnlyList<CarEntry> Cars { get; } =
     [
         new("Comet", new Color(0.86f, 0.16f, 0.12f), new Color(0.12f, 0.16f, 0.22f), 1.00f, 1.00f, true, 60f, 150f, 1150f),
         new("Glacier", new Color(0.92f, 0.94f, 0.96f), new Color(0.10f, 0.18f, 0.30f), 1.12f, 1.08f, false, 58f, 145f, 1220f),
@@ -33,15 +33,15 @@ public static class CarCatalogue
     /// <summary>A drivable template of car <paramref name="index"/>, tagged as the player's vehicle.</summary>
     public static SceneObject Drivable(int index)
     {
-        var spec = Cars[index];
-        var car = DriveTestCar.Build(spec.Paint);
-        car.Name = spec.Name;
-        Reshape(car, spec);
+        var entry = Cars[index];
+        var car = DriveTestCar.Build(entry.Paint);
+        car.Name = entry.Name;
+        Reshape(car, entry);
         var body = car.GetComponent<Rigidbody>()!;
-        body.Mass = spec.Mass;
+        body.Mass = entry.Mass;
         var control = car.GetComponent<VehicleControl>()!;
-        control.carSetting.carPower = spec.Power;
-        control.carSetting.shiftPower = spec.Boost;
+        control.carSetting.carPower = entry.Power;
+        control.carSetting.shiftPower = entry.Boost;
         return car;
     }
 
@@ -82,21 +82,21 @@ public static class CarCatalogue
     /// <summary>Every car's showcase template, for a claim screen's car list.</summary>
     public static SceneObject[] ShowcaseList() => [.. Enumerable.Range(0, Count).Select(Showcase)];
 
-    private static void Reshape(SceneObject car, CarSpec spec)
+    private static void Reshape(SceneObject car, CarEntry entry)
     {
         if (car.Transform.Find("Cabin") is { } cabin)
         {
-            var scale = new Vec3(1f, spec.CabinHeight, spec.CabinLength);
+            var scale = new Vec3(1f, entry.CabinHeight, entry.CabinLength);
             cabin.LocalScale = Vec3.Scale(cabin.LocalScale, scale);
             // A taller cabin sits on the same roof line of the body, not sunk into it.
-            cabin.LocalPosition += new Vec3(0f, (spec.CabinHeight - 1f) * 0.24f, 0f);
+            cabin.LocalPosition += new Vec3(0f, (entry.CabinHeight - 1f) * 0.24f, 0f);
             if (cabin.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial is { } glass)
             {
-                glass.Color = spec.Glass;
+                glass.Color = entry.Glass;
             }
         }
 
-        if (!spec.Spoiler && car.Transform.Find("Spoiler") is { } spoiler)
+        if (!entry.Spoiler && car.Transform.Find("Spoiler") is { } spoiler)
         {
             SceneObject.DestroyImmediate(spoiler.SceneObject);
         }
