@@ -190,6 +190,7 @@ public sealed class RaylibHost : IDisposable
 
     private void Frame(bool last)
     {
+        KeyTaps.Collect();
         HandleWindowKeys(out var screenshot);
         UpdateScreenSize();
 
@@ -241,7 +242,7 @@ public sealed class RaylibHost : IDisposable
     private void HandleWindowKeys(out bool screenshot)
     {
         var alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
-        if (alt && Rl.IsKeyPressed(KeyboardKey.Enter))
+        if (alt && KeyTaps.WasPressed(KeyboardKey.Enter))
         {
             _render.FullScreen = !_render.FullScreen;
         }
@@ -251,12 +252,12 @@ public sealed class RaylibHost : IDisposable
             Rl.ToggleBorderlessWindowed();
         }
 
-        if (Rl.IsKeyPressed(KeyboardKey.F3))
+        if (KeyTaps.WasPressed(KeyboardKey.F3))
         {
             _render.GizmosEnabled = !_render.GizmosEnabled;
         }
 
-        screenshot = Rl.IsKeyPressed(KeyboardKey.F12);
+        screenshot = KeyTaps.WasPressed(KeyboardKey.F12);
     }
 
     private void UpdateScreenSize()

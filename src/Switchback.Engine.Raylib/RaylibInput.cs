@@ -39,7 +39,7 @@ public sealed class RaylibInput : IInputSource
     {
         var height = Rl.GetScreenHeight();
         foreach (var (engine, raylib) in s_keys)
-            snapshot.Keys[(int)engine] = Rl.IsKeyDown(raylib) || Rl.IsKeyPressed(raylib);
+            snapshot.Keys[(int)engine] = Rl.IsKeyDown(raylib) || KeyTaps.WasPressed(raylib);
 
         snapshot.MousePresent = true;
         var mouse = Rl.GetMousePosition();
@@ -114,4 +114,23 @@ public sealed class RaylibInput : IInputSource
         ]);
         return [.. list];
     }
+}
+
+/// <summary>
+/// The keys pressed since the last frame, taps included: a key pressed and let go between two
+/// frames leaves raylib's key state up, but its press waits in raylib's queue of keys pressed.
+/// The window empties that queue once at the start of each frame.
+/// </summary>
+internal static class KeyTaps
+{
+    private static readonly HashSet<KeyboardKey> s_pressed = [];
+
+    public static void Collect()
+    {
+        s_pressed.Clear();
+        for (var k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
+            s_pressed.Add((KeyboardKey)k);
+    }
+
+    public static bool WasPressed(KeyboardKey key) => s_pressed.Contains(key) || Rl.IsKeyPressed(key);
 }

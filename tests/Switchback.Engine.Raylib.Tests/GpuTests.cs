@@ -237,5 +237,66 @@ public class GpuTests
         Assert.True(Audio.AudioListener.Pause);
     }
 
+    private sealed class KeyWatcher : Component
+    {
+        public int Downs;
+        public int Ups;
+
+        public override void OnUpdate()
+        {
+            Downs += Input.Input.GetKeyDown("g") ? 1 : 0;
+            Ups += Input.Input.GetKeyUp("g") ? 1 : 0;
+        }
+    }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_is_seen_going_down_and_up()
+    {
+        if (!RunHere(nameof(A_key_tapped_between_two_frames_is_seen_going_down_and_up)))
+        {
+            return;
+        }
+
+        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        if (xdotool is null)
+        {
+            Assert.Skip("Needs xdotool to press keys in the window.");
+        }
+
+        void Xdotool(params string[] args)
+        {
+            var info = new ProcessStartInfo(xdotool) { UseShellExecute = false, RedirectStandardOutput = true };
+            foreach (var a in args)
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            using var p = Process.Start(info)!;
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "xdotool hung");
+        }
+
+        using var game = new HeadlessHost();
+        game.NewScene();
+        var keys = new SceneObject("keys").AddComponent<KeyWatcher>();
+        using var window = new RaylibHost(game.Context, new WindowOptions { Width = 320, Height = 240, VSync = false, FixedFrameTime = 1f / 60f });
+        using var platform = RaylibPlatform.Attach(game.Context, window);
+        for (var i = 0; i < 10; i++)
+        {
+            window.RunFrame();
+        }
+
+        Xdotool("search", "--sync", "--name", WindowOptions.Title, "windowfocus", "--sync");
+        window.RunFrame();
+
+        // Press and release both land before the next frame looks.
+        Xdotool("key", "g");
+        for (var i = 0; i < 10; i++)
+        {
+            window.RunFrame();
+        }
+
+        Assert.Equal((1, 1), (keys.Downs, keys.Ups));
+    }
+
     private readonly record struct Color32(byte R, byte G, byte B);
 }
