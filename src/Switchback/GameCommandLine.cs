@@ -1,5 +1,10 @@
 using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Switchback.Content;
+using Switchback.Engine;
 
 namespace Switchback;
 
@@ -31,14 +36,14 @@ internal static class GameCommandLine
     {
         var scene = new Option<string>("--scene") { Description = "Scene to open, by build index or name (default: build index 0).", HelpName = "NAME|INDEX" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window: nothing is drawn, the simulation is the same." };
-        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit.", HelpName = "N" };
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit.", HelpName = "N", CustomParser = r => WholeNumber(r, "--frames") };
         var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the window after the last frame.", HelpName = "FILE.png" };
         var report = new Option<string>("--report") { Description = "Write a JSON report at exit: scene, frames, game time, prefs keys used, log counts, unhandled error.", HelpName = "FILE.json" };
         var prefs = new Option<string>("--prefs") { Description = "Keep progress in this file instead of the user data folder.", HelpName = "FILE" };
         var offline = new Option<bool>("--offline") { Description = "Report the network as not reachable." };
-        var seed = new Option<int?>("--seed") { Description = "Seed the game's random numbers.", HelpName = "N" };
-        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280, HelpName = "PIXELS" };
-        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "PIXELS" };
+        var seed = new Option<int?>("--seed") { Description = "Seed the game's random numbers.", HelpName = "N", CustomParser = r => WholeNumber(r, "--seed") };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280, HelpName = "PIXELS", CustomParser = r => WholeNumber(r, "--width") ?? 0 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "PIXELS", CustomParser = r => WholeNumber(r, "--height") ?? 0 };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen (Alt+Enter toggles)." };
         var audioOut = new Option<string>("--audio-out") { Description = "Also write what the game plays to a WAV file.", HelpName = "FILE.wav" };
 
@@ -46,6 +51,11 @@ internal static class GameCommandLine
         {
             scene, headless, frames, screenshot, report, prefs, offline, seed, width, height, fullscreen, audioOut,
         };
+
+        if (root.Options.OfType<HelpOption>().FirstOrDefault() is { Action: HelpAction standard } help)
+        {
+            help.Action = new HelpWithScenes(standard);
+        }
 
         GameOptions? parsed = null;
         root.SetAction(result =>
@@ -94,6 +104,47 @@ internal static class GameCommandLine
         }
 
         return GameRunner.Run(Resolve(parsed), output, error);
+    }
+
+    private static int? WholeNumber(ArgumentResult result, string option)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            return value;
+        }
+
+        result.AddError($"{option} needs a whole number (got \"{text}\").");
+        return null;
+    }
+
+    /// <summary>The scenes a run can open: the build list by index, then those opened by name only.</summary>
+    public static (string Built, string Named) DescribeScenes(IEnumerable<(int BuildIndex, string Name)> entries)
+    {
+        var list = entries.ToList();
+        var built = string.Join(", ", list.Where(e => e.BuildIndex >= 0).Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.BuildIndex} {e.Name}")));
+        var named = string.Join(", ", list.Where(e => e.BuildIndex < 0).Select(e => e.Name));
+        return (built, named);
+    }
+
+    /// <summary>The standard help, followed by the scenes <c>--scene</c> accepts.</summary>
+    private sealed class HelpWithScenes(HelpAction standard) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            var exit = standard.Invoke(parseResult);
+            using var context = new EngineContext(0);
+            SceneList.Register(context);
+            var output = parseResult.InvocationConfiguration.Output;
+            var (built, named) = DescribeScenes(context.Scenes.Entries);
+            output.WriteLine("Scenes for --scene:");
+            output.WriteLine($"  by build index or name: {built}");
+            if (named.Length > 0)
+            {
+                output.WriteLine($"  by name only: {named}");
+            }
+            return exit;
+        }
     }
 
     private static string? Validate(GameOptions o)

@@ -44,7 +44,8 @@ internal static class GameRunner
             var scene = ResolveScene(context, options.Scene);
             if (scene is null)
             {
-                error.WriteLine($"switchback: --scene \"{options.Scene}\" is not in the build list ({string.Join(", ", context.Scenes.Entries.Select(e => string.Create(CultureInfo.InvariantCulture, $"{e.BuildIndex}: {e.Name}")))}).");
+                var (built, named) = GameCommandLine.DescribeScenes(context.Scenes.Entries);
+                error.WriteLine($"switchback: --scene \"{options.Scene}\" is not a scene of the game. By build index or name: {built}. By name only: {named}.");
                 return GameCommandLine.BadArguments;
             }
 
@@ -113,7 +114,14 @@ internal static class GameRunner
             return context.Scenes.NameOf(index);
         }
 
-        return context.Scenes.HasScene(requested) ? requested : null;
+        if (context.Scenes.HasScene(requested))
+        {
+            return requested;
+        }
+
+        // A player may not know the exact capitals; one scene that matches otherwise is meant.
+        var matches = context.Scenes.Entries.Where(e => string.Equals(e.Name, requested.Trim(), StringComparison.OrdinalIgnoreCase)).Take(2).ToList();
+        return matches.Count == 1 ? matches[0].Name : null;
     }
 
     private static void RunHeadless(EngineContext context, int? frames, RunReport report)

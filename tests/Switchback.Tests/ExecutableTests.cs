@@ -58,12 +58,30 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--width", "10")]
     [InlineData("--screenshot", "shot.bmp")]
+    [InlineData("--headless", "--seed", "abc")]
+    [InlineData("--width", "12.5")]
     public void Bad_arguments_exit_with_2_and_say_what_is_wrong(params string[] args)
     {
         var (exit, output, error) = GameProcess.Run(args, removeDisplay: true);
         Assert.Equal(2, exit);
         Assert.Contains("switchback:", error);
         Assert.DoesNotContain("Unhandled", error + output);
+        // Said in the player's terms, not the program's.
+        Assert.DoesNotContain("System.", error);
+    }
+
+    [Theory]
+    [InlineData("0", "Main Menu")]
+    [InlineData("Level 3", "Level 3")]
+    [InlineData("rendertest", "RenderTest")]
+    public void A_scene_is_chosen_by_build_index_or_by_name_in_any_capitals(string requested, string opened)
+    {
+        var report = PathOf("scene.json");
+        var (exit, _, error) = GameProcess.Run(["--headless", "--frames", "2", "--scene", requested, "--report", report, "--prefs", PathOf("prefs.json")], removeDisplay: true);
+
+        Assert.True(exit == 0, error);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(opened, json.RootElement.GetProperty("scene").GetProperty("name").GetString());
     }
 
     [Fact]
@@ -74,6 +92,12 @@ public sealed class ExecutableTests : IDisposable
         foreach (var option in new[] { "--scene", "--headless", "--frames", "--screenshot", "--report", "--prefs", "--offline", "--seed", "--width", "--height", "--fullscreen", "--audio-out" })
         {
             Assert.Contains(option, output);
+        }
+
+        // And the scenes it can open, by index and by name.
+        foreach (var scene in new[] { "0 Main Menu", "21 Finale", "RenderTest" })
+        {
+            Assert.Contains(scene, output);
         }
     }
 
