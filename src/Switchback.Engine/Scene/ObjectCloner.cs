@@ -20,6 +20,7 @@ public sealed class SceneFieldAttribute : Attribute
 internal static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+    private static readonly ConcurrentDictionary<Type, bool> s_structsWithReferences = new();
 
     public static SceneObject Clone(SceneObject template, Scene scene)
     {
@@ -109,7 +110,7 @@ internal static class ObjectCloner
                 {
                     var copy = (Array)array.Clone();
                     var elementType = array.GetType().GetElementType()!;
-                    if (!elementType.IsValueType)
+                    if (!elementType.IsValueType || HoldsReferences(elementType))
                     {
                         for (var i = 0; i < copy.Length; i++)
                         {
@@ -135,7 +136,19 @@ internal static class ObjectCloner
         var type = value.GetType();
         if (type.IsValueType)
         {
-            return value;
+            if (!HoldsReferences(type))
+            {
+                return value;
+            }
+
+            // A designer's struct holding objects: its references are remapped like a class's.
+            var boxed = RuntimeHelpers.GetUninitializedObject(type);
+            foreach (var field in AllFields(type))
+            {
+                field.SetValue(boxed, CopyValue(field.GetValue(value), map));
+            }
+
+            return boxed;
         }
 
         if (type.IsDefined(typeof(SerializableAttribute), inherit: false) && !typeof(Delegate).IsAssignableFrom(type))
@@ -180,6 +193,11 @@ internal static class ObjectCloner
 
         return [.. result];
     });
+
+    /// <summary>A [Serializable] struct with fields of reference types (other than text), directly or in nested structs.</summary>
+    private static bool HoldsReferences(Type type) => s_structsWithReferences.GetOrAdd(type, static t =>
+        t.IsValueType && !t.IsPrimitive && !t.IsEnum && t.IsDefined(typeof(SerializableAttribute), inherit: false)
+        && AllFields(t).Any(f => f.FieldType.IsValueType ? f.FieldType != t && HoldsReferences(f.FieldType) : f.FieldType != typeof(string)));
 
     private static IEnumerable<FieldInfo> AllFields(Type type)
     {

@@ -107,6 +107,8 @@ public class SceneGraphTests
         public float[] Table = [];
         public Settings Setting = new();
         public SceneObject? Outside;
+        public Slot Main;
+        public Slot[] Slots = [];
 
         [SceneField]
         private int _designerValue;
@@ -132,6 +134,13 @@ public class SceneGraphTests
         public float Speed = 1f;
     }
 
+    [Serializable]
+    private struct Slot
+    {
+        public SceneObject? Target;
+        public float Weight;
+    }
+
     [Fact]
     public void Instantiating_a_template_deep_copies_it_and_remaps_references_inside_it()
     {
@@ -150,6 +159,8 @@ public class SceneGraphTests
         holder.Table = [1f, 2f];
         holder.Setting.Speed = 3f;
         holder.Outside = outside;
+        holder.Main = new Slot { Target = wheel, Weight = 2f };
+        holder.Slots = [new Slot { Target = wheel, Weight = 3f }, new Slot { Target = outside }];
         holder.DesignerValue = 7;
         holder.RuntimeState = 9;
         Assert.Empty(probe.Journal);
@@ -168,6 +179,11 @@ public class SceneGraphTests
         Assert.Equal([1f, 2f], h.Table);
         Assert.NotSame(holder.Setting, h.Setting);
         Assert.Equal(3f, h.Setting.Speed);
+        Assert.Same(copiedWheel, h.Main.Target);
+        Assert.Equal(2f, h.Main.Weight);
+        Assert.Same(copiedWheel, h.Slots[0].Target);
+        Assert.Equal(3f, h.Slots[0].Weight);
+        Assert.Same(outside, h.Slots[1].Target);
         Assert.Equal(7, h.DesignerValue);
         Assert.Equal(0, h.RuntimeState);
         Assert.Equal(new Vec3(1, 2, 3), copy.Transform.Position);
