@@ -117,6 +117,13 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     /// <summary>Main-thread time per frame (ms) spent swapping in rebuilt mesh colliders.</summary>
     public float MeshSwapBudgetMilliseconds { get; set; } = 2f;
 
+    /// <summary>
+    /// Fixed steps between a mesh replacement and the step its triangles take over. The work is
+    /// spread by time, but the moment of the swap is counted in steps, so runs stay identical;
+    /// whatever is not ready by then is finished at once.
+    /// </summary>
+    public int MeshSwapDelaySteps { get; set; } = 25;
+
     public int BodyCount => _bodies.Count;
 
     /// <summary>True while a replacement mesh collider is still being prepared off the main thread.</summary>
@@ -193,6 +200,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         }
 
         ApplyMeshChanges();
+        ActivateDueMeshes();
         AttachLooseWheels();
         SyncFromGame(dt);
         _step++;
@@ -1091,7 +1099,44 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         }
 
         build.Preparing = Task.Run(build.Prepare);
+        build.DueStep = _context.Time.FixedStepCount + Math.Max(1, MeshSwapDelaySteps);
         mc.PendingBuild = build;
+    }
+
+    /// <summary>Swaps in the replacement meshes due at this step, finishing their work if the time budget has not.</summary>
+    private void ActivateDueMeshes()
+    {
+        var step = _context.Time.FixedStepCount;
+        foreach (var mc in _meshColliders)
+        {
+            if (mc.PendingBuild is not { } build || build.DueStep > step)
+            {
+                continue;
+            }
+
+            try
+            {
+                build.Preparing?.Wait();
+            }
+            catch (AggregateException e)
+            {
+                _context.Log.Exception(e.GetBaseException());
+                mc.PendingBuild = null;
+                continue;
+            }
+
+            build.Body ??= CreateMeshBody(mc);
+            if (build.Added < build.Shapes.Length)
+            {
+                var rest = new ArraySegment<RigidBodyShape>(build.Shapes, build.Added, build.Shapes.Length - build.Added);
+                build.Body.AddShapes(rest, MassInertiaUpdateMode.Preserve);
+                Settle(rest);
+                build.Added = build.Shapes.Length;
+            }
+
+            mc.PendingBuild = null;
+            Activate(mc, build);
+        }
     }
 
     private void AddBuildNow(MeshCollider mc, MeshBuild build)
@@ -1231,12 +1276,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
                 build.Added += n;
             }
 
-            if (build.Added == shapes.Length)
-            {
-                mc.PendingBuild = null;
-                Activate(mc, build);
-            }
-
+            // Fully added builds wait for their due step (ActivateDueMeshes) to take over.
             if (_budgetClock.ElapsedTicks >= budget)
             {
                 return;
@@ -1306,9 +1346,14 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             ApplyMeshChanges();
             foreach (var mc in _meshColliders)
             {
-                mc.PendingBuild?.Preparing?.Wait();
+                if (mc.PendingBuild is { } build)
+                {
+                    build.Preparing?.Wait();
+                    build.DueStep = int.MinValue;
+                }
             }
 
+            ActivateDueMeshes();
             ProcessMeshJobs();
         }
         finally

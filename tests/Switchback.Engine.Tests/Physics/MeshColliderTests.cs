@@ -45,6 +45,30 @@ public class MeshColliderTests
         Assert.Equal(5.5f, after.Distance, 0.01f);
     }
 
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(1000f)]
+    public void A_replacement_takes_over_at_the_same_step_however_much_time_the_frames_have(float budgetMilliseconds)
+    {
+        using var host = PhysicsScene.NewHost();
+        var world = host.World();
+        world.MeshSwapBudgetMilliseconds = budgetMilliseconds;
+        var road = PhysicsScene.Road(PhysicsScene.GridMesh(60, 120f));
+        host.RunSteps(10);
+
+        road.Mesh = PhysicsScene.GridMesh(60, 120f, height: -0.5f);
+        var requested = host.Time.FixedStepCount;
+        host.RunSteps(1);
+        Assert.True(road.IsRebuilding);
+        for (var steps = 0; road.IsRebuilding && steps < 500; steps++)
+        {
+            host.RunSteps(1);
+        }
+
+        Assert.False(road.IsRebuilding);
+        Assert.Equal(requested + world.MeshSwapDelaySteps, host.Time.FixedStepCount);
+    }
+
     [Fact]
     public void Emptying_the_mesh_drops_what_stood_on_it()
     {

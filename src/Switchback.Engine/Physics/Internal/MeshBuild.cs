@@ -56,6 +56,9 @@ internal sealed class MeshBuild
 
     public bool Retiring { get; set; }
 
+    /// <summary>The fixed step from which this build replaces the active one, whatever the frame rate or machine load.</summary>
+    public int DueStep { get; set; }
+
     public bool Prepared => Preparing is null || Preparing.IsCompleted;
 
     /// <summary>The heavy part: safe off the main thread (it touches no shared state).</summary>
