@@ -643,22 +643,34 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 }
 
 /// <summary>The one GL call raylib does not expose: clearing depth alone.</summary>
-internal static partial class Gl
+internal static unsafe class Gl
 {
     private const uint DepthBufferBit = 0x00000100;
 
-    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glClear")]
-    private static partial void GlClear(uint mask);
+    // glClear is exported by the system's GL library itself on every desktop platform.
+    private static readonly delegate* unmanaged<uint, void> s_clear = Resolve();
 
     public static void ClearDepth()
     {
-        if (OperatingSystem.IsLinux())
+        if (s_clear is not null)
         {
-            GlClear(DepthBufferBit);
+            s_clear(DepthBufferBit);
         }
         else
         {
+            // Clears colour too: better than drawing over a stale depth buffer.
             Rlgl.ClearScreenBuffers();
         }
+    }
+
+    private static delegate* unmanaged<uint, void> Resolve()
+    {
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        return System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out var handle)
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glClear", out var clear)
+            ? (delegate* unmanaged<uint, void>)clear
+            : null;
     }
 }

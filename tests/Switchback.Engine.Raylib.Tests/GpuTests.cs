@@ -218,6 +218,63 @@ public class GpuTests
     }
 
     [Fact]
+    public void A_camera_that_clears_depth_only_draws_over_the_picture_before_it()
+    {
+        if (!RunHere(nameof(A_camera_that_clears_depth_only_draws_over_the_picture_before_it)))
+        {
+            return;
+        }
+
+        WithWindow(() =>
+        {
+            using var host = new HeadlessHost();
+            host.NewScene();
+            var module = host.Context.Module<RenderModule>();
+            using var gpu = new GpuResources();
+            using var fonts = new RaylibFonts();
+            using var renderer = new RaylibRenderer(module, gpu, fonts);
+            module.Backend = renderer;
+            var target = new RenderTexture(32, 32);
+
+            Camera Eye(string name, int layer, CameraClearFlags clear)
+            {
+                var cam = new SceneObject(name).AddComponent<Camera>();
+                cam.Transform.Position = new Vec3(0, 0, -2);
+                cam.ClearFlags = clear;
+                cam.BackgroundColor = Color.Black;
+                cam.CullingMask = 1 << layer;
+                cam.TargetTexture = target;
+                cam.Enabled = false;
+                return cam;
+            }
+
+            void Quad(int layer, float z, float size, Color color)
+            {
+                var quad = Primitive.Create(PrimitiveType.Quad);
+                quad.Layer = layer;
+                quad.Transform.Position = new Vec3(0, 0, z);
+                quad.Transform.LocalScale = Vec3.One * size;
+                quad.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit) { Color = color };
+            }
+
+            // A wall in front, then a small overlay further away that only a fresh depth buffer lets through.
+            Quad(0, 0f, 4f, Color.Red);
+            Quad(1, 1f, 0.5f, Color.Green);
+            var scene = Eye("scene", 0, CameraClearFlags.SolidColor);
+            var overlay = Eye("overlay", 1, CameraClearFlags.Depth);
+            scene.Render();
+            overlay.Render();
+
+            var image = Rl.LoadImageFromTexture(gpu.Target(target)!.Value.Texture);
+            var centre = Rl.GetImageColor(image, 16, 16);
+            var edge = Rl.GetImageColor(image, 16, 2);
+            Rl.UnloadImage(image);
+            Assert.Equal(new Color32(0, 255, 0), new Color32(centre.R, centre.G, centre.B));
+            Assert.Equal(new Color32(255, 0, 0), new Color32(edge.R, edge.G, edge.B));
+        });
+    }
+
+    [Fact]
     public void The_window_leaves_the_games_own_sound_pause_alone()
     {
         if (!RunHere(nameof(The_window_leaves_the_games_own_sound_pause_alone)))
