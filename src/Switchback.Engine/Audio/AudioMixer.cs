@@ -29,7 +29,7 @@ public sealed class AudioMixer : IEngineModule, IDisposable
     private float _masterVolume = 1;
     private Vec3 _listenerLastPosition;
     private Vec3 _listenerVelocity;
-    private bool _listenerHasLast;
+    private AudioListener? _lastListener;
     private WavWriter? _recording;
 
     public AudioMixer(EngineContext context) => _ = context;
@@ -112,7 +112,6 @@ public sealed class AudioMixer : IEngineModule, IDisposable
     {
         if (!_listeners.Contains(listener))
             _listeners.Add(listener);
-        _listenerHasLast = false;
     }
 
     internal void RemoveListener(AudioListener listener) => _listeners.Remove(listener);
@@ -158,13 +157,16 @@ public sealed class AudioMixer : IEngineModule, IDisposable
     /// <summary>Velocities of sources and listener from their movement over dt seconds.</summary>
     public void UpdateMotion(float dt)
     {
-        if (Listener is { } l)
+        // A different listener (another camera took over, or the last one went) starts at rest:
+        // the jump between two ears is no movement.
+        var listener = Listener;
+        if (listener is not null)
         {
-            var p = l.Transform.Position;
-            _listenerVelocity = _listenerHasLast && dt > 0 ? (p - _listenerLastPosition) / dt : Vec3.Zero;
+            var p = listener.Transform.Position;
+            _listenerVelocity = listener == _lastListener && dt > 0 ? (p - _listenerLastPosition) / dt : Vec3.Zero;
             _listenerLastPosition = p;
-            _listenerHasLast = true;
         }
+        _lastListener = listener;
         foreach (var s in _sources)
         {
             var p = s.Transform.Position;

@@ -112,6 +112,30 @@ public class MixerTests
     }
 
     [Fact]
+    public void Switching_between_listeners_is_no_movement_of_the_ears()
+    {
+        var (host, mixer, driver) = Setup();
+        using var _ = host;
+        driver.Transform.Position = new Vec3(0, 0, 100);
+        var horn = Source(Tone(400, 1), Vec3.Zero, spatialBlend: 1);
+        horn.MinDistance = 500;
+        horn.MaxDistance = 1000;
+        mixer.UpdateMotion(0.1f);
+
+        // A second camera with its own ears takes over, far away; then it goes and the first is back.
+        var chase = new SceneObject("chase camera");
+        chase.Transform.Position = new Vec3(0, 0, -100);
+        chase.AddComponent<AudioListener>();
+        foreach (var step in new[] { "chase", "driver" })
+        {
+            if (step == "driver")
+                chase.SetActive(false);
+            mixer.UpdateMotion(0.1f);
+            Assert.InRange(Crossings(Render(mixer, Rate / 2), 2), 198, 202);
+        }
+    }
+
+    [Fact]
     public void Pitch_resamples_the_clip()
     {
         var (host, mixer, _) = Setup();
