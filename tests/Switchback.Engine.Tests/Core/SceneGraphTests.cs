@@ -66,6 +66,45 @@ public class SceneGraphTests
         AssertNear(new Vec3(1, 0, -1), o.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(Space.Self, 0f, -1f, 0f, 1f, 0f, 0f)]
+    [InlineData(Space.World, 1f, 0f, 0f, 0f, 0f, 1f)]
+    public void Rotating_about_an_axis_turns_in_the_object_own_axes_or_in_the_world_axes(Space space, float fx, float fy, float fz, float ux, float uy, float uz)
+    {
+        using var host = new HeadlessHost();
+        host.NewScene();
+
+        // Facing +x through its parent's turn: its own right axis is the world's -z.
+        var parent = new SceneObject("parent");
+        parent.Transform.Rotation = Quat.Euler(0f, 90f, 0f);
+        var o = new SceneObject("o");
+        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
+
+        o.Transform.Rotate(Vec3.Right, 90f, space);
+
+        AssertNear(new Vec3(fx, fy, fz), o.Transform.Forward);
+        AssertNear(new Vec3(ux, uy, uz), o.Transform.Up);
+    }
+
+    [Fact]
+    public void Directions_ignore_scale_and_position_while_vectors_take_the_scale()
+    {
+        using var host = new HeadlessHost();
+        host.NewScene();
+        var o = new SceneObject("o");
+        o.Transform.Position = new Vec3(1f, 2f, 3f);
+        o.Transform.Rotation = Quat.Euler(0f, 90f, 0f);
+        o.Transform.LocalScale = new Vec3(2f, 2f, 2f);
+        var t = o.Transform;
+
+        AssertNear(Vec3.Right, t.TransformDirection(Vec3.Forward));
+        AssertNear(Vec3.Forward, t.InverseTransformDirection(Vec3.Right));
+        AssertNear(Vec3.Right * 2f, t.TransformVector(Vec3.Forward));
+        AssertNear(Vec3.Forward, t.InverseTransformVector(Vec3.Right * 2f));
+        AssertNear(new Vec3(3f, 2f, 3f), t.TransformPoint(Vec3.Forward));
+        AssertNear(Vec3.Forward, t.InverseTransformPoint(new Vec3(3f, 2f, 3f)));
+    }
+
     [Fact]
     public void Deactivating_a_parent_deactivates_its_children_in_the_hierarchy_only()
     {
