@@ -544,6 +544,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         }
 
         RebuildBody(rb);
+        _world2D.BodiesChanged();
         rb.CurrPosition = rb.PrevPosition = rb.Transform.Position;
         rb.CurrRotation = rb.PrevRotation = rb.Transform.Rotation;
         rb.WrittenVersion = rb.Transform.Version;
@@ -567,6 +568,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         _bodies.Remove(rb);
         _wheeled.Remove(rb);
         _bodyByTransform.Remove(rb.Transform);
+        _world2D.BodiesChanged();
 
         var colliders = rb.Colliders.ToArray();
         rb.Colliders.Clear();
@@ -587,9 +589,11 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     }
 
     /// <summary>The nearest enabled body on the collider's object or its parents.</summary>
-    private Rigidbody? FindBody(Collider c)
+    private Rigidbody? FindBody(Collider c) => FindBody(c.Transform);
+
+    internal Rigidbody? FindBody(Transform start)
     {
-        for (var t = c.Transform; t is not null; t = t.Parent)
+        for (var t = start; t is not null; t = t.Parent)
         {
             if (_bodyByTransform.TryGetValue(t, out var rb))
             {

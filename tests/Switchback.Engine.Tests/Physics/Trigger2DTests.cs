@@ -47,6 +47,43 @@ public class Trigger2DTests
         Assert.Equal(["trigger2d.begin:Low", "trigger2d.begin:High"], carLog.Journal);
     }
 
+    [Theory]
+    [InlineData("body, then collider")]
+    [InlineData("collider, then body")]
+    [InlineData("collider, then body on the parent")]
+    public void A_2d_collider_moves_with_its_body_whichever_came_first(string order)
+    {
+        using var host = PhysicsScene.NewHost();
+        var coin = Coin("Coin", Vec3.Zero);
+        var car = new SceneObject("Car");
+        car.Transform.Position = new Vec3(0f, 0f, -10f);
+        var holder = car;
+        if (order.EndsWith("parent", StringComparison.Ordinal))
+        {
+            holder = new SceneObject("Collector");
+            holder.Transform.SetParent(car.Transform, worldPositionStays: false);
+        }
+
+        if (order.StartsWith("body", StringComparison.Ordinal))
+        {
+            car.AddComponent<Rigidbody>().IsKinematic = true;
+            holder.AddComponent<BoxCollider2D>();
+        }
+        else
+        {
+            holder.AddComponent<BoxCollider2D>();
+            host.RunSteps(1);
+            car.AddComponent<Rigidbody>().IsKinematic = true;
+        }
+
+        host.RunSteps(1);
+        car.Transform.Position = Vec3.Zero;
+        host.RunSteps(1);
+
+        Assert.Equal([$"trigger2d.begin:{holder.Name}"], coin.Journal);
+        Assert.Same(car.GetComponent<Rigidbody>(), holder.GetComponent<BoxCollider2D>()!.AttachedRigidbody);
+    }
+
     [Fact]
     public void Static_2d_colliders_overlapping_each_other_never_report()
     {

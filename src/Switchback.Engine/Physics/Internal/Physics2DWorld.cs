@@ -89,6 +89,7 @@ internal sealed class Physics2DWorld
     private readonly List<Component> _receivers = [];
     private int _nextId;
     private int _step;
+    private bool _bodiesChanged;
 
     public int Count => _colliders.Count;
 
@@ -101,9 +102,12 @@ internal sealed class Physics2DWorld
 
         c.World = world;
         c.Id = ++_nextId;
-        c.Body = c.GetComponentInParent<Rigidbody>();
+        c.Body = world.FindBody(c.Transform);
         _colliders.Add(c);
     }
+
+    /// <summary>A body came or went: each collider looks for its body again before the next test.</summary>
+    public void BodiesChanged() => _bodiesChanged = true;
 
     public void Remove(Collider2D c)
     {
@@ -122,6 +126,15 @@ internal sealed class Physics2DWorld
     {
         _step++;
         var n = _colliders.Count;
+        if (_bodiesChanged)
+        {
+            _bodiesChanged = false;
+            for (var i = 0; i < n; i++)
+            {
+                _colliders[i].Body = world.FindBody(_colliders[i].Transform);
+            }
+        }
+
         _shapes.Clear();
         for (var i = 0; i < n; i++)
         {
