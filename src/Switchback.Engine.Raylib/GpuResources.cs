@@ -12,7 +12,8 @@ namespace Switchback.Engine.Raylib;
 /// <summary>
 /// GPU copies of the engine's meshes and textures. A mesh is uploaded once and updated in place
 /// while its <see cref="EngineMesh.Version"/> moves; unchanged meshes are never touched again.
-/// Copies unused for a while are freed.
+/// Copies unused for a while are freed, except those of meshes a renderer of the scene still
+/// holds: a stretch of road out of sight comes back into view without being uploaded again.
 /// </summary>
 public sealed unsafe class GpuResources : IDisposable
 {
@@ -22,6 +23,7 @@ public sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshPart> _partScratch = [];
     private readonly List<EngineMesh> _meshEvict = [];
+    private readonly HashSet<EngineMesh> _held = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _textureEvict = [];
     private int _frame;
 
@@ -33,8 +35,11 @@ public sealed unsafe class GpuResources : IDisposable
 
     public int MeshCount => _meshes.Count;
 
-    /// <summary>Advances the clock that decides which copies are unused; frees them now and then.</summary>
-    public void BeginFrame()
+    /// <summary>
+    /// Advances the clock that decides which copies are unused; frees them now and then, keeping
+    /// the meshes of <paramref name="renderers"/>.
+    /// </summary>
+    public void BeginFrame(IReadOnlyList<Renderer>? renderers = null)
     {
         _frame++;
         if (_frame % 120 != 0)
@@ -42,9 +47,21 @@ public sealed unsafe class GpuResources : IDisposable
             return;
         }
 
+        _held.Clear();
+        if (renderers is not null)
+        {
+            foreach (var r in renderers)
+            {
+                if (r is MeshRenderer { Mesh: { } held })
+                {
+                    _held.Add(held);
+                }
+            }
+        }
+
         foreach (var (mesh, gpu) in _meshes)
         {
-            if (_frame - gpu.LastUsed > EvictAfterFrames)
+            if (_frame - gpu.LastUsed > EvictAfterFrames && !_held.Contains(mesh))
             {
                 _meshEvict.Add(mesh);
             }
@@ -57,6 +74,7 @@ public sealed unsafe class GpuResources : IDisposable
         }
 
         _meshEvict.Clear();
+        _held.Clear();
         foreach (var (texture, gpu) in _textures)
         {
             if (texture.IsDestroyed || _frame - gpu.LastUsed > EvictAfterFrames)

@@ -202,7 +202,7 @@ public sealed class RaylibHost : IDisposable
 
         Rl.BeginDrawing();
         Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        Resources.BeginFrame();
+        Resources.BeginFrame(_render.Renderers);
         Renderer.BeginFrame();
         if (paused)
         {

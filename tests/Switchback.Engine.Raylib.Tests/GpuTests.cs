@@ -173,6 +173,48 @@ public class GpuTests
     }
 
     [Fact]
+    public void A_mesh_out_of_sight_stays_uploaded_while_a_renderer_holds_it_and_is_freed_once_none_does()
+    {
+        if (!RunHere(nameof(A_mesh_out_of_sight_stays_uploaded_while_a_renderer_holds_it_and_is_freed_once_none_does)))
+        {
+            return;
+        }
+
+        WithWindow(() =>
+        {
+            using var host = new HeadlessHost();
+            host.NewScene();
+            var renderers = host.Context.Module<RenderModule>().Renderers;
+            using var gpu = new GpuResources();
+            var road = new SceneObject("road behind the bend");
+            road.AddComponent<MeshFilter>().SharedMesh = Grid(30);
+            road.AddComponent<MeshRenderer>();
+            var dropped = Grid(5);
+            gpu.Mesh(road.GetComponent<MeshFilter>()!.SharedMesh!);
+            gpu.Mesh(dropped);
+
+            // Minutes out of sight: never drawn, still held by its renderer.
+            for (var i = 0; i < 3000; i++)
+            {
+                gpu.BeginFrame(renderers);
+            }
+
+            Assert.Equal(1, gpu.MeshCount);
+            gpu.Mesh(road.GetComponent<MeshFilter>()!.SharedMesh!);
+            Assert.Equal(2, gpu.MeshUploads);
+
+            SceneObject.Destroy(road);
+            host.Step();
+            for (var i = 0; i < 3000; i++)
+            {
+                gpu.BeginFrame(renderers);
+            }
+
+            Assert.Equal(0, gpu.MeshCount);
+        });
+    }
+
+    [Fact]
     public void A_quad_facing_the_camera_is_drawn_lit_and_inverted_culling_hides_it()
     {
         if (!RunHere(nameof(A_quad_facing_the_camera_is_drawn_lit_and_inverted_culling_hides_it)))
