@@ -6,7 +6,8 @@ namespace Switchback.Benchmarks.Core;
 
 /// <summary>
 /// One headless frame of a scene of ordinary components, some with a repeating delayed call (faster
-/// than the frame, so it catches up) or a routine: the loop itself must not allocate.
+/// than the frame, so it catches up) or a routine, and an object waiting out a delayed destroy:
+/// the loop itself must not allocate.
 /// </summary>
 [MemoryDiagnoser]
 public class LoopBenchmarks : IDisposable
@@ -41,6 +42,7 @@ public class LoopBenchmarks : IDisposable
             }
         }
 
+        SceneObject.Destroy(new SceneObject("doomed"), 1e6f);
         _host.Run(3, 0.02f);
     }
 

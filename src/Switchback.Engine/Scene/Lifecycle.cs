@@ -29,6 +29,7 @@ internal sealed class Lifecycle(EngineContext context)
     private readonly PhaseList _gui = new();
     private readonly List<Component> _pendingStart = [];
     private readonly List<(object Target, double Due)> _destroyQueue = [];
+    private readonly List<object> _dueDestroys = [];
 
     public PhaseList Gizmos => _gizmos;
 
@@ -206,8 +207,10 @@ internal sealed class Lifecycle(EngineContext context)
             return;
         }
 
+        // Kept between frames: a destroy waiting out its delay must not cost an allocation a frame.
         var now = context.Time.Elapsed;
-        var due = new List<object>();
+        var due = _dueDestroys;
+        due.Clear();
         for (var i = 0; i < _destroyQueue.Count; i++)
         {
             if (_destroyQueue[i].Due <= now)
@@ -229,6 +232,8 @@ internal sealed class Lifecycle(EngineContext context)
                     break;
             }
         }
+
+        due.Clear();
     }
 
     public void RunPendingStarts()
