@@ -226,6 +226,19 @@ public sealed class VehicleCameraTests : IDisposable
     }
 
     [Fact]
+    public void The_chase_view_turns_the_short_way_round_to_the_cars_heading()
+    {
+        // The camera starts facing +z; the car faces 200 degrees, 160 degrees away the short way.
+        _start.Rotation = Quat.Euler(0f, 200f, 0f);
+        var cam = LevelCamera();
+        Steps(5);
+        Assert.InRange(cam.Transform.EulerAngles.Y, 200.5f, 359.5f);
+
+        Steps(200);
+        Assert.Equal(0f, Mathx.DeltaAngle(200f, cam.Transform.EulerAngles.Y), 0.5f);
+    }
+
+    [Fact]
     public void A_wall_between_the_car_and_the_chase_position_pulls_the_camera_in_to_the_wall()
     {
         var cam = LevelCamera();

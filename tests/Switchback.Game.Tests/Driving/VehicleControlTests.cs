@@ -278,6 +278,104 @@ public sealed class VehicleControlTests : IDisposable
     }
 
     [Fact]
+    public void Boost_eases_its_sound_and_flames_in_four_times_a_step_and_fades_the_sound_out_after()
+    {
+        ParticleSystem? flame1 = null, flame2 = null;
+        AudioSource? nitro = null;
+        var car = _world.PlaceCar(c =>
+        {
+            flame1 = new SceneObject("Flame1").AddComponent<ParticleSystem>();
+            flame2 = new SceneObject("Flame2").AddComponent<ParticleSystem>();
+            flame1.Emission.RateOverTime = flame2.Emission.RateOverTime = 0f;
+            nitro = new SceneObject("Nitro").AddComponent<AudioSource>();
+            nitro.PlayOnAwake = false;
+            nitro.Clip = AudioClip.Create("nitro", 80000, 1, 8000);
+            nitro.Volume = 0f;
+            c.carSounds.nitro = nitro;
+            c.carParticles.shiftParticle1 = flame1;
+            c.carParticles.shiftParticle2 = flame2;
+        });
+        _world.Settle();
+        car.accelFwd = 1f;
+        Steps(150);
+        Assert.True(car.currentGear >= 2);
+        Assert.Equal((0f, false), (nitro!.Volume, nitro.IsPlaying));
+
+        // A fifth of the way (10 × step time) for each of the four wheels.
+        var share = 1f - MathF.Pow(0.8f, 4);
+        car.shift = true;
+        Steps(1);
+        Assert.Equal(share, nitro.Volume, 4);
+        Assert.True(nitro.IsPlaying);
+        Assert.Equal(50f * share, flame1!.Emission.RateOverTime, 3);
+        Assert.Equal(50f * share, flame2!.Emission.RateOverTime, 3);
+
+        // Released: the sound fades by 2 × step time per wheel and stops at 0; the flames ease out.
+        car.shift = false;
+        Steps(1);
+        Assert.Equal(share - (4 * 0.04f), nitro.Volume, 4);
+        Assert.Equal(50f * share * MathF.Pow(0.8f, 4), flame1.Emission.RateOverTime, 3);
+        Steps(3);
+        Assert.Equal((0f, false), (nitro.Volume, nitro.IsPlaying));
+    }
+
+    [Fact]
+    public void The_interior_steering_wheel_turns_120_degrees_each_way_from_its_rest_angle()
+    {
+        var car = _world.PlaceCar(c =>
+        {
+            var w = new SceneObject("SteeringWheel");
+            w.Transform.SetParent(c.Transform, worldPositionStays: false);
+            w.Transform.LocalEulerAngles = new Vec3(20f, 0f, 10f);
+            c.carSetting.carSteer = w.Transform;
+        });
+        var wheel = car.carSetting.carSteer!;
+        Assert.Same(car.Transform, wheel.Parent);
+
+        car.steer = car.steerAmount = 0.5f;
+        Steps(1);
+        Assert.True(Quat.SameRotation(Quat.Euler(20f, 0f, -50f), wheel.LocalRotation, 0.01f), $"{wheel.LocalEulerAngles}");
+
+        car.steer = car.steerAmount = -1f;
+        Steps(1);
+        Assert.True(Quat.SameRotation(Quat.Euler(20f, 0f, 130f), wheel.LocalRotation, 0.01f), $"{wheel.LocalEulerAngles}");
+    }
+
+    [Fact]
+    public void Throttle_winds_the_wanted_wheel_speed_up_by_550_a_step_and_braking_clears_it()
+    {
+        var car = _world.PlaceCar();
+        _world.Settle(0.5f);
+        car.accelFwd = 1f;
+        Steps(1);
+        Assert.Equal(550f, car.wantedRPM, 3);
+        Steps(1);
+        Assert.Equal((0.9f * 550f) + 550f, car.wantedRPM, 3);
+
+        car.accelFwd = 0f;
+        car.accelBack = -1f;
+        Steps(1);
+        Assert.Equal(0f, car.wantedRPM);
+    }
+
+    [Fact]
+    public void The_wheel_models_turn_a_tenth_of_the_way_to_the_steering_angle_of_the_step_before()
+    {
+        var car = _world.PlaceCar();
+        _world.Settle(0.5f);
+        var fr = car.wheels[0];
+        car.steer = car.steerAmount = 1f;
+        Steps(1);
+        Assert.Equal(0f, fr.rotation2, 4);
+        Assert.Equal(25f, fr.collider.SteerAngle, 3);
+
+        Steps(1);
+        Assert.Equal(2.5f, fr.rotation2, 3);
+        Assert.InRange(fr.rotation, 0f, 360f);
+        Assert.True(Quat.SameRotation(Quat.Euler(fr.rotation, fr.rotation2, 0f), fr.wheel.LocalRotation, 0.01f));
+    }
+
+    [Fact]
     public void An_emptied_boost_waits_until_the_reserve_is_above_20()
     {
         var car = _world.PlaceCar();
