@@ -1,3 +1,5 @@
+using Switchback.Engine.Input;
+
 namespace Switchback.Engine.Hosting;
 
 /// <summary>
@@ -6,6 +8,8 @@ namespace Switchback.Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    private ScriptedInput? _input;
+
     public HeadlessHost(int seed = 0)
     {
         Context = new EngineContext(seed).MakeCurrent();
@@ -18,6 +22,21 @@ public sealed class HeadlessHost : IDisposable
     public TimeState Time => Context.Time;
 
     public Scene ActiveScene => Context.Scenes.ActiveScene;
+
+    /// <summary>Keys, mouse, gamepad and fingers held by the test; the game sees them from the next frame on.</summary>
+    public ScriptedInput Input
+    {
+        get
+        {
+            if (_input is null)
+            {
+                _input = new ScriptedInput();
+                Context.Module<InputState>().Source = _input;
+            }
+
+            return _input;
+        }
+    }
 
     /// <summary>Starts an empty running scene; objects created afterwards land in it.</summary>
     public Scene NewScene(string name = "Test", int buildIndex = 0)

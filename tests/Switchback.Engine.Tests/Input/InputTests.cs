@@ -15,6 +15,23 @@ public class InputTests
         return (host, script);
     }
 
+    [Fact]
+    public void The_headless_host_feeds_the_input_a_test_holds_to_the_game()
+    {
+        using var host = new HeadlessHost();
+        host.NewScene();
+        host.Input.Press("space");
+        host.Step();
+        Assert.True(InputFacade.GetKeyDown("space"));
+        host.Step();
+        Assert.True(InputFacade.GetKey("space"));
+        Assert.False(InputFacade.GetKeyDown("space"));
+
+        host.Input.Release("space");
+        host.Step();
+        Assert.True(InputFacade.GetKeyUp("space"));
+    }
+
     [Theory]
     [InlineData(0f, 1f, true, 0.3f)]
     [InlineData(0.9f, 1f, true, 1f)]
