@@ -33,7 +33,7 @@ public sealed class PhysicsRigScene : ISceneBuilder
         light.Intensity = 1.05f;
 
         var ground = new SceneObject("Ground");
-        var groundMesh = Grid(1600f, 16);
+        var groundMesh = Primitive.CreateGrid(1600f, 16, "Rig ground");
         ground.Transform.Position = new Vec3(0f, -0.6f, RoadLength / 2f);
         ground.AddComponent<MeshFilter>().SharedMesh = groundMesh;
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Lit) { Color = new Color(0.42f, 0.56f, 0.36f) };
@@ -127,40 +127,6 @@ public sealed class PhysicsRigScene : ISceneBuilder
         }
 
         var mesh = new Mesh("Rig road") { Vertices = vertices, Triangles = triangles, Uv = uv };
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
-        return mesh;
-    }
-
-    private static Mesh Grid(float size, int cells)
-    {
-        var vertices = new Vec3[(cells + 1) * (cells + 1)];
-        for (var z = 0; z <= cells; z++)
-        {
-            for (var x = 0; x <= cells; x++)
-            {
-                vertices[(z * (cells + 1)) + x] = new Vec3((-size / 2f) + (size * x / cells), 0f, (-size / 2f) + (size * z / cells));
-            }
-        }
-
-        var triangles = new int[cells * cells * 6];
-        var k = 0;
-        for (var z = 0; z < cells; z++)
-        {
-            for (var x = 0; x < cells; x++)
-            {
-                var a = (z * (cells + 1)) + x;
-                var c = a + cells + 1;
-                triangles[k++] = a;
-                triangles[k++] = c;
-                triangles[k++] = a + 1;
-                triangles[k++] = a + 1;
-                triangles[k++] = c;
-                triangles[k++] = c + 1;
-            }
-        }
-
-        var mesh = new Mesh("Rig ground") { Vertices = vertices, Triangles = triangles };
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;

@@ -46,7 +46,7 @@ public sealed class SplineRoadScene : ISceneBuilder
 
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vec3(0f, -0.45f, 0f);
-        ground.AddComponent<MeshFilter>().SharedMesh = Ground(400f);
+        ground.AddComponent<MeshFilter>().SharedMesh = Primitive.CreateGrid(400f, 20, "Spline ground");
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Lit) { Color = new Color(0.40f, 0.55f, 0.34f) };
         yield return 0.2f;
 
@@ -152,41 +152,6 @@ public sealed class SplineRoadScene : ISceneBuilder
 
         texture.Apply();
         return texture;
-    }
-
-    private static Mesh Ground(float size)
-    {
-        const int cells = 20;
-        var vertices = new Vec3[(cells + 1) * (cells + 1)];
-        for (var z = 0; z <= cells; z++)
-        {
-            for (var x = 0; x <= cells; x++)
-            {
-                vertices[(z * (cells + 1)) + x] = new Vec3((-size / 2f) + (size * x / cells), 0f, (-size / 2f) + (size * z / cells));
-            }
-        }
-
-        var triangles = new int[cells * cells * 6];
-        var k = 0;
-        for (var z = 0; z < cells; z++)
-        {
-            for (var x = 0; x < cells; x++)
-            {
-                var a = (z * (cells + 1)) + x;
-                var c = a + cells + 1;
-                triangles[k++] = a;
-                triangles[k++] = c;
-                triangles[k++] = a + 1;
-                triangles[k++] = a + 1;
-                triangles[k++] = c;
-                triangles[k++] = c + 1;
-            }
-        }
-
-        var mesh = new Mesh("Spline ground") { Vertices = vertices, Triangles = triangles };
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
-        return mesh;
     }
 }
 

@@ -47,6 +47,15 @@ public static class Primitive
         return b.ToMesh(type.ToString());
     }
 
+    /// <summary>A flat square of cells x cells quads in the xz plane, centred on the origin, facing up.</summary>
+    public static Mesh CreateGrid(float size, int cells, string name = "Grid")
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(cells, 1);
+        var b = new Builder();
+        b.Grid(size, cells);
+        return b.ToMesh(name);
+    }
+
     /// <summary>An object with a mesh filter and renderer of the shape, lit white, in the running scene.</summary>
     public static SceneObject Create(PrimitiveType type, string? name = null)
     {
