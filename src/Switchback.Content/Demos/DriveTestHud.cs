@@ -133,10 +133,7 @@ public static class DriveTestHud
 
     private static Image Picture(Transform parent, string name, Sprite? sprite, Color color)
     {
-        var so = new SceneObject(name);
-        so.Transform.SetParent(parent, false);
-        so.AddComponent<RectTransform>();
-        var image = so.AddComponent<Image>();
+        var image = UiElement.Create<Image>(parent, name);
         image.Sprite = sprite;
         image.Color = color;
         image.RaycastTarget = false;
@@ -145,10 +142,7 @@ public static class DriveTestHud
 
     private static Text Label(Transform parent, string name, string value, int size, TextAnchor alignment)
     {
-        var so = new SceneObject(name);
-        so.Transform.SetParent(parent, false);
-        so.AddComponent<RectTransform>();
-        var text = so.AddComponent<Text>();
+        var text = UiElement.Create<Text>(parent, name);
         text.Value = value;
         text.FontSize = size;
         text.Alignment = alignment;

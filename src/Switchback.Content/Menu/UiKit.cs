@@ -44,18 +44,13 @@ public sealed class UiKit
     /// <summary>An empty UI element, for grouping.</summary>
     public RectTransform Group(Transform parent, string name)
     {
-        var so = new SceneObject(name);
-        so.Transform.SetParent(parent, false);
-        return so.AddComponent<RectTransform>();
+        return UiElement.Create<RectTransform>(parent, name);
     }
 
     /// <summary>A flat coloured rect, or one showing a sprite.</summary>
     public Image Image(Transform parent, string name, Color color, Sprite? sprite = null)
     {
-        var so = new SceneObject(name);
-        so.Transform.SetParent(parent, false);
-        so.AddComponent<RectTransform>();
-        var image = so.AddComponent<Image>();
+        var image = UiElement.Create<Image>(parent, name);
         image.Color = color;
         image.Sprite = sprite;
         return image;
@@ -92,10 +87,7 @@ public sealed class UiKit
 
     private static Text AddText(Transform parent, string name, string value, int size, TextAnchor alignment, Color color, bool bold)
     {
-        var so = new SceneObject(name);
-        so.Transform.SetParent(parent, false);
-        so.AddComponent<RectTransform>();
-        var text = so.AddComponent<Text>();
+        var text = UiElement.Create<Text>(parent, name);
         text.Value = value;
         text.FontSize = size;
         text.Alignment = alignment;

@@ -74,20 +74,14 @@ public static class UiTestPanel
 
     private static Image Panel(Transform parent, string name, Color color)
     {
-        var so = new SceneObject(name);
-        so.Transform.SetParent(parent, false);
-        so.AddComponent<RectTransform>();
-        var image = so.AddComponent<Image>();
+        var image = UiElement.Create<Image>(parent, name);
         image.Color = color;
         return image;
     }
 
     private static Text Label(Transform parent, string name, string value, int size, TextAnchor alignment)
     {
-        var so = new SceneObject(name);
-        so.Transform.SetParent(parent, false);
-        so.AddComponent<RectTransform>();
-        var text = so.AddComponent<Text>();
+        var text = UiElement.Create<Text>(parent, name);
         text.Value = value;
         text.FontSize = size;
         text.Alignment = alignment;
