@@ -75,27 +75,31 @@ public sealed class WheelCollider : Collider
     public float Radius
     {
         get => _radius;
-        set => _radius = MathF.Max(1e-3f, value);
+        set => _radius = float.IsFinite(value) ? MathF.Max(1e-3f, value) : _radius;
     }
 
     /// <summary>Mass of the wheel (kg); sets how quickly torque spins it, not the car's weight.</summary>
     public float Mass
     {
         get => _mass;
-        set => _mass = MathF.Max(1e-3f, value);
+        set => _mass = float.IsFinite(value) ? MathF.Max(1e-3f, value) : _mass;
     }
 
     /// <summary>Suspension travel (m).</summary>
     public float SuspensionDistance
     {
         get => _suspensionDistance;
-        set => _suspensionDistance = MathF.Max(0f, value);
+        set => _suspensionDistance = float.IsFinite(value) ? MathF.Max(0f, value) : _suspensionDistance;
     }
 
+    /// <summary>A value that is not a finite number keeps the one before it: the simulation never sees it.</summary>
     public JointSpring SuspensionSpring
     {
         get => _suspensionSpring;
-        set => _suspensionSpring = value;
+        set => _suspensionSpring = new JointSpring(
+            float.IsFinite(value.Spring) ? value.Spring : _suspensionSpring.Spring,
+            float.IsFinite(value.Damper) ? value.Damper : _suspensionSpring.Damper,
+            float.IsFinite(value.TargetPosition) ? value.TargetPosition : _suspensionSpring.TargetPosition);
     }
 
     public WheelFrictionCurve ForwardFriction

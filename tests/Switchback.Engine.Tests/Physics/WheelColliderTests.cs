@@ -195,6 +195,70 @@ public class WheelColliderTests
         Assert.All(wheels, w => Assert.True(w.IsGrounded));
     }
 
+    [Theory]
+    [InlineData("radius", float.NaN)]
+    [InlineData("mass", float.NaN)]
+    [InlineData("travel", float.NaN)]
+    [InlineData("travel", float.PositiveInfinity)]
+    [InlineData("spring", float.NaN)]
+    [InlineData("spring", float.PositiveInfinity)]
+    [InlineData("damper", float.NaN)]
+    [InlineData("target", float.NaN)]
+    [InlineData("grip", float.NaN)]
+    [InlineData("grip", float.PositiveInfinity)]
+    public void A_wheel_given_a_value_that_is_not_a_number_leaves_the_car_finite(string setting, float value)
+    {
+        using var host = PhysicsScene.NewHost();
+        PhysicsScene.Floor(1000f);
+        var (car, driver, wheels) = PhysicsScene.Car(new Vec3(0f, VehicleRig.RestHeight, 0f));
+        driver.Throttle = 1f;
+        host.RunSteps(50);
+
+        var wheel = wheels[0];
+        var spring = wheel.SuspensionSpring;
+        var grip = wheel.SidewaysFriction;
+        switch (setting)
+        {
+            case "radius":
+                wheel.Radius = value;
+                break;
+            case "mass":
+                wheel.Mass = value;
+                break;
+            case "travel":
+                wheel.SuspensionDistance = value;
+                break;
+            case "spring":
+                spring.Spring = value;
+                break;
+            case "damper":
+                spring.Damper = value;
+                break;
+            case "target":
+                spring.TargetPosition = value;
+                break;
+            default:
+                grip.ExtremumValue = value;
+                grip.AsymptoteValue = value;
+                break;
+        }
+
+        wheel.SuspensionSpring = spring;
+        wheel.SidewaysFriction = grip;
+        driver.Steer = 0.5f;
+        host.RunSteps(100);
+
+        var p = car.Transform.Position;
+        var v = car.Velocity;
+        Assert.True(float.IsFinite(p.X + p.Y + p.Z + v.X + v.Y + v.Z), $"position {p}, velocity {v}");
+        Assert.True(p.Y > 0f && p.Y < 3f, $"still on its wheels: {p}");
+        Assert.All(wheels, w =>
+        {
+            w.GetWorldPose(out var wp, out var wr);
+            Assert.True(float.IsFinite(wp.X + wp.Y + wp.Z + wr.X + wr.Y + wr.Z + wr.W) && float.IsFinite(w.Rpm));
+        });
+    }
+
     [Fact]
     public void A_parked_car_holds_across_a_banked_road()
     {
