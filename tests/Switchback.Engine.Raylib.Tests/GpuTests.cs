@@ -20,6 +20,41 @@ public class GpuTests
     private static bool InChild => Environment.GetEnvironmentVariable(ChildMarker) == "1";
 
     // True when this process should run the GL checks itself.
+    /// <summary>A game with the real renderer behind its render module, for drawing into render textures.</summary>
+    private sealed class DrawRig : IDisposable
+    {
+        private readonly HeadlessHost _host = new();
+        private readonly GpuResources _gpu = new();
+        private readonly RaylibFonts _fonts = new();
+        private readonly RaylibRenderer _renderer;
+
+        public DrawRig()
+        {
+            _host.NewScene();
+            Module = _host.Context.Module<RenderModule>();
+            _renderer = new RaylibRenderer(Module, _gpu, _fonts);
+            Module.Backend = _renderer;
+        }
+
+        public RenderModule Module { get; }
+
+        public Color32 Pixel(RenderTexture target, int x, int y)
+        {
+            var image = Rl.LoadImageFromTexture(_gpu.Target(target)!.Value.Texture);
+            var c = Rl.GetImageColor(image, x, y);
+            Rl.UnloadImage(image);
+            return new Color32(c.R, c.G, c.B);
+        }
+
+        public void Dispose()
+        {
+            _renderer.Dispose();
+            _fonts.Dispose();
+            _gpu.Dispose();
+            _host.Dispose();
+        }
+    }
+
     private static bool RunHere(string method)
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -224,13 +259,7 @@ public class GpuTests
 
         WithWindow(() =>
         {
-            using var host = new HeadlessHost();
-            host.NewScene();
-            var module = host.Context.Module<RenderModule>();
-            using var gpu = new GpuResources();
-            using var fonts = new RaylibFonts();
-            using var renderer = new RaylibRenderer(module, gpu, fonts);
-            module.Backend = renderer;
+            using var rig = new DrawRig();
 
             var target = new RenderTexture(32, 32);
             var cam = new SceneObject("cam").AddComponent<Camera>();
@@ -242,20 +271,12 @@ public class GpuTests
             var quad = Primitive.Create(PrimitiveType.Quad);
             quad.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit) { Color = Color.Red };
 
-            Color32 Centre()
-            {
-                var image = Rl.LoadImageFromTexture(gpu.Target(target)!.Value.Texture);
-                var c = Rl.GetImageColor(image, 16, 16);
-                Rl.UnloadImage(image);
-                return new Color32(c.R, c.G, c.B);
-            }
-
             cam.Render();
-            Assert.Equal(new Color32(255, 0, 0), Centre());
+            Assert.Equal(new Color32(255, 0, 0), rig.Pixel(target, 16, 16));
 
-            module.InvertCulling = true;
+            rig.Module.InvertCulling = true;
             cam.Render();
-            Assert.Equal(new Color32(0, 0, 0), Centre());
+            Assert.Equal(new Color32(0, 0, 0), rig.Pixel(target, 16, 16));
         });
     }
 
@@ -269,13 +290,7 @@ public class GpuTests
 
         WithWindow(() =>
         {
-            using var host = new HeadlessHost();
-            host.NewScene();
-            var module = host.Context.Module<RenderModule>();
-            using var gpu = new GpuResources();
-            using var fonts = new RaylibFonts();
-            using var renderer = new RaylibRenderer(module, gpu, fonts);
-            module.Backend = renderer;
+            using var rig = new DrawRig();
             var target = new RenderTexture(32, 32);
 
             Camera Eye(string name, int layer, CameraClearFlags clear)
@@ -307,12 +322,8 @@ public class GpuTests
             scene.Render();
             overlay.Render();
 
-            var image = Rl.LoadImageFromTexture(gpu.Target(target)!.Value.Texture);
-            var centre = Rl.GetImageColor(image, 16, 16);
-            var edge = Rl.GetImageColor(image, 16, 2);
-            Rl.UnloadImage(image);
-            Assert.Equal(new Color32(0, 255, 0), new Color32(centre.R, centre.G, centre.B));
-            Assert.Equal(new Color32(255, 0, 0), new Color32(edge.R, edge.G, edge.B));
+            Assert.Equal(new Color32(0, 255, 0), rig.Pixel(target, 16, 16));
+            Assert.Equal(new Color32(255, 0, 0), rig.Pixel(target, 16, 2));
         });
     }
 
