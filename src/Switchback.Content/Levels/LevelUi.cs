@@ -179,25 +179,7 @@ public static class LevelUi
         var again = ui.Button(coins.Transform, "Restart Button", new Vec2(0.5f, 0f), new Vec2(-80f, 52f), new Vec2(140f, 50f), Palette.Slate, "Retry", IconKind.Restart, 20);
         var home = ui.Button(coins.Transform, "Home Button", new Vec2(0.5f, 0f), new Vec2(80f, 52f), new Vec2(140f, 50f), Palette.Slate, "Menu", IconKind.Home, 20);
 
-        // The claim panel sits low, leaving the car on its stand in view.
-        var claim = ui.Group(parent, "Car Claim Panel");
-        claim.Stretch();
-        var claimShade = ui.Image(claim.Transform, "Shade", Color.White, ui.Sprites.Fade(256, opaqueAtTop: false));
-        claimShade.Color = new Color(0.02f, 0.03f, 0.06f, 0.8f);
-        claimShade.RaycastTarget = false;
-        claimShade.RectTransform.AnchorMin = new Vec2(0f, 0f);
-        claimShade.RectTransform.AnchorMax = new Vec2(1f, 0.45f);
-        claimShade.RectTransform.OffsetMin = Vec2.Zero;
-        claimShade.RectTransform.OffsetMax = Vec2.Zero;
-        var claimTitle = ui.Label(claim.Transform, "Title", "A NEW CAR FOR YOU!", 50, TextAnchor.MiddleCenter, Palette.Gold, bold: true, shadow: true);
-        UiKit.Place(claimTitle, new Vec2(0.5f, 1f), new Vec2(0f, -64f), new Vec2(900f, 64f));
-        var claimName = ui.Label(claim.Transform, "Car Name", "", 30, TextAnchor.MiddleCenter, Palette.Text, bold: true, shadow: true);
-        UiKit.Place(claimName, new Vec2(0.5f, 1f), new Vec2(0f, -114f), new Vec2(900f, 40f));
-        claim.SceneObject.AddComponent<CarBadgeLabel>().Label = claimName;
-        var claimText = ui.Label(claim.Transform, "Text", "Claim it for free and drive it from the next level on.", 24, TextAnchor.MiddleCenter, Palette.Text, shadow: true);
-        UiKit.Place(claimText, new Vec2(0.5f, 0f), new Vec2(0f, 150f), new Vec2(900f, 34f));
-        var claimButton = ui.Button(claim.Transform, "Claim Button", new Vec2(0.5f, 0f), new Vec2(-130f, 74f), new Vec2(240f, 66f), Palette.Accent, "CLAIM", IconKind.Check, 28);
-        var pass = ui.Button(claim.Transform, "Pass Button", new Vec2(0.5f, 0f), new Vec2(130f, 74f), new Vec2(240f, 66f), Palette.Slate, "No thanks", IconKind.Skip, 24);
+        var (claim, claimButton, pass) = ClaimScreen(ui, parent, "Car Claim Panel", "A NEW CAR FOR YOU!", 50, "Claim it for free and drive it from the next level on.", "Pass Button", "No thanks", IconKind.Skip);
 
         var unlocked = Banner(ui, parent, "Car Unlocked Panel", "CAR UNLOCKED!", "Next level coming up…", Palette.Green);
 
@@ -207,6 +189,30 @@ public static class LevelUi
         claim.SceneObject.SetActive(false);
         unlocked.SetActive(false);
         return new FinishParts(panel.SceneObject, victory.SceneObject, coins.Transform.Parent!.SceneObject, go, again, home, claim.SceneObject, claimButton, pass, unlocked);
+    }
+
+    /// <summary>A car offer: a shade low on the screen that leaves the car on its stand in view, the car's name, a claim button and a way to decline.</summary>
+    private static (RectTransform Screen, Button Claim, Button Decline) ClaimScreen(UiKit ui, Transform parent, string name, string title, int titleSize, string text, string declineName, string declineLabel, IconKind declineIcon)
+    {
+        var screen = ui.Group(parent, name);
+        screen.Stretch();
+        var shade = ui.Image(screen.Transform, "Shade", Color.White, ui.Sprites.Fade(256, opaqueAtTop: false));
+        shade.Color = new Color(0.02f, 0.03f, 0.06f, 0.8f);
+        shade.RaycastTarget = false;
+        shade.RectTransform.AnchorMin = Vec2.Zero;
+        shade.RectTransform.AnchorMax = new Vec2(1f, 0.45f);
+        shade.RectTransform.OffsetMin = Vec2.Zero;
+        shade.RectTransform.OffsetMax = Vec2.Zero;
+        var heading = ui.Label(screen.Transform, "Title", title, titleSize, TextAnchor.MiddleCenter, Palette.Gold, bold: true, shadow: true);
+        UiKit.Place(heading, new Vec2(0.5f, 1f), new Vec2(0f, -64f), new Vec2(900f, 64f));
+        var carName = ui.Label(screen.Transform, "Car Name", "", 30, TextAnchor.MiddleCenter, Palette.Text, bold: true, shadow: true);
+        UiKit.Place(carName, new Vec2(0.5f, 1f), new Vec2(0f, -114f), new Vec2(900f, 40f));
+        screen.SceneObject.AddComponent<CarBadgeLabel>().Label = carName;
+        var body = ui.Label(screen.Transform, "Text", text, 24, TextAnchor.MiddleCenter, Palette.Text, shadow: true);
+        UiKit.Place(body, new Vec2(0.5f, 0f), new Vec2(0f, 150f), new Vec2(900f, 34f));
+        var claim = ui.Button(screen.Transform, "Claim Button", new Vec2(0.5f, 0f), new Vec2(-130f, 74f), new Vec2(240f, 66f), Palette.Accent, "CLAIM", IconKind.Check, 28);
+        var decline = ui.Button(screen.Transform, declineName, new Vec2(0.5f, 0f), new Vec2(130f, 74f), new Vec2(240f, 66f), Palette.Slate, declineLabel, declineIcon, 24);
+        return (screen, claim, decline);
     }
 
     private sealed record GameOverParts(SceneObject Panel, SceneObject SkipRetry, Button SkipButton, Button RetryButton, SceneObject YesNo, Button YesButton, Button NoButton, SceneObject Offer, Button ClaimButton, Button LoseButton, SceneObject Unlocked);
@@ -235,24 +241,7 @@ public static class LevelUi
         var yes = ui.Button(askCard.Transform, "Yes Button", new Vec2(0.5f, 0f), new Vec2(-130f, 76f), new Vec2(220f, 66f), Palette.Accent, "YES", IconKind.Check, 28);
         var no = ui.Button(askCard.Transform, "No Button", new Vec2(0.5f, 0f), new Vec2(130f, 76f), new Vec2(220f, 66f), Palette.Slate, "NO", IconKind.Restart, 28);
 
-        var offer = ui.Group(parent, "Vehicle Available Panel");
-        offer.Stretch();
-        var shade = ui.Image(offer.Transform, "Shade", Color.White, ui.Sprites.Fade(256, opaqueAtTop: false));
-        shade.Color = new Color(0.02f, 0.03f, 0.06f, 0.8f);
-        shade.RaycastTarget = false;
-        shade.RectTransform.AnchorMin = Vec2.Zero;
-        shade.RectTransform.AnchorMax = new Vec2(1f, 0.45f);
-        shade.RectTransform.OffsetMin = Vec2.Zero;
-        shade.RectTransform.OffsetMax = Vec2.Zero;
-        var offerTitle = ui.Label(offer.Transform, "Title", "FREE CAR!", 54, TextAnchor.MiddleCenter, Palette.Gold, bold: true, shadow: true);
-        UiKit.Place(offerTitle, new Vec2(0.5f, 1f), new Vec2(0f, -64f), new Vec2(900f, 64f));
-        var offerName = ui.Label(offer.Transform, "Car Name", "", 30, TextAnchor.MiddleCenter, Palette.Text, bold: true, shadow: true);
-        UiKit.Place(offerName, new Vec2(0.5f, 1f), new Vec2(0f, -114f), new Vec2(900f, 40f));
-        offer.SceneObject.AddComponent<CarBadgeLabel>().Label = offerName;
-        var offerText = ui.Label(offer.Transform, "Text", "Claim it and the level restarts with it.", 24, TextAnchor.MiddleCenter, Palette.Text, shadow: true);
-        UiKit.Place(offerText, new Vec2(0.5f, 0f), new Vec2(0f, 150f), new Vec2(900f, 34f));
-        var claim = ui.Button(offer.Transform, "Claim Button", new Vec2(0.5f, 0f), new Vec2(-130f, 74f), new Vec2(240f, 66f), Palette.Accent, "CLAIM", IconKind.Check, 28);
-        var lose = ui.Button(offer.Transform, "Lose Button", new Vec2(0.5f, 0f), new Vec2(130f, 74f), new Vec2(240f, 66f), Palette.Slate, "Lose it", IconKind.Restart, 24);
+        var (offer, claim, lose) = ClaimScreen(ui, parent, "Vehicle Available Panel", "FREE CAR!", 54, "Claim it and the level restarts with it.", "Lose Button", "Lose it", IconKind.Restart);
 
         var unlocked = Banner(ui, parent, "Vehicle Unlock Panel", "CAR UNLOCKED!", "Restarting the level…", Palette.Green);
 
