@@ -18,7 +18,8 @@ public struct AxisBox : IEquatable<AxisBox>, IFormattable
 
     public static AxisBox FromCenterExtents(Vec3 center, Vec3 extents) => new() { Center = center, Extents = extents };
 
-    public static AxisBox FromMinMax(Vec3 min, Vec3 max) => new((min + max) * 0.5f, max - min);
+    // Halves first: (min + max) and (max - min) overflow for finite corners near the float range.
+    public static AxisBox FromMinMax(Vec3 min, Vec3 max) => FromCenterExtents((min * 0.5f) + (max * 0.5f), (max * 0.5f) - (min * 0.5f));
 
     public Vec3 Size
     {
@@ -40,7 +41,8 @@ public struct AxisBox : IEquatable<AxisBox>, IFormattable
 
     public void SetMinMax(Vec3 min, Vec3 max)
     {
-        Extents = (max - min) * 0.5f;
+        // Halved before subtracting so corners near the float range do not overflow.
+        Extents = (max * 0.5f) - (min * 0.5f);
         Center = min + Extents;
     }
 

@@ -108,6 +108,46 @@ public struct Vec3 : IEquatable<Vec3>, IFormattable
     public static Vec3 Cross(Vec3 a, Vec3 b) =>
         new((a.Y * b.Z) - (a.Z * b.Y), (a.Z * b.X) - (a.X * b.Z), (a.X * b.Y) - (a.Y * b.X));
 
+    /// <summary>
+    /// The cross product of the triangle's edges (b - a) x (c - a), pointing the same way as the
+    /// plain one but computed without overflow for any finite corners: large edges are scaled by a
+    /// power of two first, so ordinary triangles give exactly the plain result. For normals only:
+    /// the length is not the triangle's doubled area when a scale was needed.
+    /// </summary>
+    public static Vec3 TriangleCross(Vec3 a, Vec3 b, Vec3 c)
+    {
+        var e1 = b - a;
+        var e2 = c - a;
+        var largest = MathF.Max(e1.MaxAbs, e2.MaxAbs);
+        if (largest <= SafeCrossEdge)
+        {
+            return Cross(e1, e2);
+        }
+
+        if (!float.IsFinite(largest))
+        {
+            // The edge itself overflowed: the corners lie near the ends of the float range.
+            if (!a.IsFinite || !b.IsFinite || !c.IsFinite)
+            {
+                return Cross(e1, e2);
+            }
+
+            e1 = (b * 0.5f) - (a * 0.5f);
+            e2 = (c * 0.5f) - (a * 0.5f);
+            largest = MathF.Max(e1.MaxAbs, e2.MaxAbs);
+        }
+
+        var scale = MathF.ScaleB(1f, -MathF.ILogB(largest));
+        return Cross(e1 * scale, e2 * scale);
+    }
+
+    // Squares of edges up to 2^60 and their sums stay well inside the float range.
+    private const float SafeCrossEdge = 1.1529215e18f;
+
+    private readonly float MaxAbs => MathF.Max(MathF.Abs(X), MathF.Max(MathF.Abs(Y), MathF.Abs(Z)));
+
+    private readonly bool IsFinite => float.IsFinite(X) && float.IsFinite(Y) && float.IsFinite(Z);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Distance(Vec3 a, Vec3 b) => (a - b).Magnitude;
 

@@ -14,6 +14,9 @@ public sealed class FilePrefsStore : PrefsBackendBase
     public const string DefaultFileName = "prefs.json";
     public const string FolderName = "switchback";
 
+    /// <summary>A progress file is a few KB; anything larger is not one of ours.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     private const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode PrivateFolder = PrivateFile | UnixFileMode.UserExecute;
 
@@ -25,6 +28,10 @@ public sealed class FilePrefsStore : PrefsBackendBase
     private byte[]? _goodBytes;
     private bool _saveFailing;
     private bool _backupFailing;
+
+    // Set when the file exists but cannot be read as ours (no permission, a FIFO, a device): its
+    // contents may be good, so the run keeps its values in memory and never replaces the file.
+    private string? _keepOriginal;
 
     /// <param name="path">The file; <see cref="DefaultPath"/> when null.</param>
     /// <param name="warning">Receives problems with the file: damage, recovery, failed saves.</param>
@@ -70,8 +77,16 @@ public sealed class FilePrefsStore : PrefsBackendBase
         return System.IO.Path.Combine(root, FolderName, DefaultFileName);
     }
 
+    /// <summary>Records every durable file-system step of a save ("mkdir", "fsync-dir", "rename" ...).</summary>
+    internal Action<string>? Trace { get; set; }
+
     protected override bool Commit(IReadOnlyDictionary<string, int> values)
     {
+        if (_keepOriginal is not null)
+        {
+            return true;
+        }
+
         try
         {
             Save(values);
@@ -99,17 +114,7 @@ public sealed class FilePrefsStore : PrefsBackendBase
 
     private void Save(IReadOnlyDictionary<string, int> values)
     {
-        if (!Directory.Exists(_directory))
-        {
-            if (OperatingSystem.IsWindows())
-            {
-                Directory.CreateDirectory(_directory);
-            }
-            else
-            {
-                Directory.CreateDirectory(_directory, PrivateFolder);
-            }
-        }
+        EnsureDirectory(_directory);
 
         var sorted = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (var (key, value) in values)
@@ -129,8 +134,50 @@ public sealed class FilePrefsStore : PrefsBackendBase
         }
 
         File.Move(TempPath, Path, overwrite: true);
+        Trace?.Invoke($"rename {TempPath} {Path}");
         _goodBytes = bytes;
-        PosixFile.SyncDirectory(_directory);
+        SyncDirectory(_directory);
+    }
+
+    // A new directory entry is durable only once its parent is synced, so each folder this save
+    // creates (the data folder on a first run, and any missing parents) is synced into its parent
+    // before the file is renamed into place: a power cut cannot take the folder and the progress.
+    private void EnsureDirectory(string directory)
+    {
+        if (Directory.Exists(directory))
+        {
+            return;
+        }
+
+        var missing = new Stack<string>();
+        for (var d = directory; !string.IsNullOrEmpty(d) && !Directory.Exists(d); d = System.IO.Path.GetDirectoryName(d))
+        {
+            missing.Push(d);
+        }
+
+        while (missing.TryPop(out var folder))
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder, PrivateFolder);
+            }
+
+            Trace?.Invoke($"mkdir {folder}");
+            if (System.IO.Path.GetDirectoryName(folder) is { Length: > 0 } parent)
+            {
+                SyncDirectory(parent);
+            }
+        }
+    }
+
+    private void SyncDirectory(string directory)
+    {
+        PosixFile.SyncDirectory(directory);
+        Trace?.Invoke($"fsync-dir {directory}");
     }
 
     // The backup gets its own copy, written from what we know the current file holds: a hard
@@ -192,6 +239,24 @@ public sealed class FilePrefsStore : PrefsBackendBase
             return;
         }
 
+        if (main.Unreadable)
+        {
+            // Not damaged, only out of reach: moving it aside or saving over it could lose newer
+            // values than the backup holds.
+            _keepOriginal = main.Problem;
+            var fallback = ReadFile(BackupPath);
+            var values = fallback.Values is not null
+                ? $"running on the {fallback.Values.Count} values of the backup '{BackupPath}'"
+                : "prefs start empty";
+            if (fallback.Values is not null)
+            {
+                SetAll(fallback.Values, dirty: false);
+            }
+
+            _warning($"Prefs file '{Path}' cannot be read ({main.Problem}); {values}. The file is left as it is and nothing is saved this run.");
+            return;
+        }
+
         if (main.Problem is null)
         {
             // Missing main file: a fresh install, unless a backup says otherwise.
@@ -203,7 +268,7 @@ public sealed class FilePrefsStore : PrefsBackendBase
             }
             else if (lone.Problem is not null)
             {
-                var aside = MoveAside(BackupPath);
+                var aside = lone.Unreadable ? "it was left as it is" : MoveAside(BackupPath);
                 _warning($"Prefs file '{Path}' is missing and its backup is unusable ({lone.Problem}); {aside}. Prefs start empty.");
             }
 
@@ -220,7 +285,7 @@ public sealed class FilePrefsStore : PrefsBackendBase
             return;
         }
 
-        var backupNote = backup.Problem is null ? "there is no backup" : $"the backup is unusable too ({backup.Problem}); {MoveAside(BackupPath)}";
+        var backupNote = backup.Problem is null ? "there is no backup" : $"the backup is unusable too ({backup.Problem}); {(backup.Unreadable ? "it was left as it is" : MoveAside(BackupPath))}";
         _warning($"Prefs file '{Path}' is unusable ({main.Problem}); {mainAside}. Values lost: {backupNote}. Prefs start empty.");
     }
 
@@ -250,23 +315,74 @@ public sealed class FilePrefsStore : PrefsBackendBase
         byte[] bytes;
         try
         {
-            if (!File.Exists(path))
+            // What was opened is checked, not the name: a FIFO would block the start, and a
+            // device such as /dev/zero never ends.
+            using var handle = PosixFile.OpenForRead(path, out var kind);
+            switch (kind)
+            {
+                case FileKind.Missing:
+                    return default;
+                case FileKind.Directory:
+                    return LoadResult.OutOfReach("it is a folder, not a file");
+                case FileKind.Other:
+                    return LoadResult.OutOfReach("it is not a regular file");
+            }
+
+            if (handle is null)
             {
                 return default;
             }
 
-            bytes = File.ReadAllBytes(path);
+            var length = RandomAccess.GetLength(handle);
+            if (length > MaxFileBytes)
+            {
+                return new LoadResult(null, $"larger than {MaxFileBytes / 1024} KiB ({length} bytes)");
+            }
+
+            bytes = ReadAtMost(handle, MaxFileBytes + 1);
+            if (bytes.Length > MaxFileBytes)
+            {
+                return new LoadResult(null, $"larger than {MaxFileBytes / 1024} KiB");
+            }
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return default;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException e)
+        {
+            return LoadResult.OutOfReach($"no permission to read it: {e.Message}");
+        }
+        catch (IOException e)
         {
             return new LoadResult(null, $"unreadable: {e.Message}");
         }
 
         return Parse(bytes);
+    }
+
+    // The file may grow while it is read; never read more than the limit.
+    private static byte[] ReadAtMost(Microsoft.Win32.SafeHandles.SafeFileHandle handle, int limit)
+    {
+        var buffer = new byte[Math.Min(limit, 4096)];
+        var total = 0;
+        while (total < limit)
+        {
+            if (total == buffer.Length)
+            {
+                Array.Resize(ref buffer, Math.Min(limit, buffer.Length * 2));
+            }
+
+            var read = RandomAccess.Read(handle, buffer.AsSpan(total), total);
+            if (read == 0)
+            {
+                break;
+            }
+
+            total += read;
+        }
+
+        return buffer.AsSpan(0, total).ToArray();
     }
 
     private static LoadResult Parse(byte[] file)
@@ -305,7 +421,11 @@ public sealed class FilePrefsStore : PrefsBackendBase
     }
 
     /// <summary>Values (and the file's bytes) when it loaded; a problem when it exists but is unusable; neither when absent.</summary>
-    private readonly record struct LoadResult(Dictionary<string, int>? Values, string? Problem, byte[]? Bytes = null);
+    private readonly record struct LoadResult(Dictionary<string, int>? Values, string? Problem, byte[]? Bytes = null, bool Unreadable = false)
+    {
+        /// <summary>There is something at the path, but not a file this user can read as prefs.</summary>
+        public static LoadResult OutOfReach(string problem) => new(null, problem, null, Unreadable: true);
+    }
 
     private static void TryDelete(string path)
     {

@@ -183,7 +183,7 @@ public sealed class Mesh
         for (var i = 0; i + 2 < _triangles.Length; i += 3)
         {
             int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
-            var n = Vec3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            var n = Vec3.TriangleCross(_vertices[a], _vertices[b], _vertices[c]);
             normals[a] += n;
             normals[b] += n;
             normals[c] += n;

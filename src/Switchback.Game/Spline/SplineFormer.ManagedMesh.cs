@@ -70,7 +70,7 @@ public partial class SplineFormer
                 var a = t[i];
                 var b = t[i + 1];
                 var c = t[i + 2];
-                var normal = SplineMath.Unit(Vec3.Cross(v[c] - v[b], v[a] - v[b]));
+                var normal = SplineMath.Unit(Vec3.TriangleCross(v[b], v[c], v[a]));
                 n[a] = normal;
                 n[b] = normal;
                 n[c] = normal;

@@ -448,7 +448,8 @@ public partial class SplineFormer : Component
                 || node.SceneObject.IsDestroyed
                 || node.Transform == null
                 || !ReferenceEquals(node.SplineFormer, this)
-                || IndexOfReference(node, kept) >= 0;
+                || IndexOfReference(node, kept) >= 0
+                || !HasUsablePosition(node);
             if (drop)
             {
                 removed++;
@@ -464,6 +465,31 @@ public partial class SplineFormer : Component
         }
 
         return removed;
+    }
+
+    /// <summary>
+    /// How far from the origin a node may stand, in metres, on any axis. Within it every length
+    /// along the road, even over thousands of nodes, stays a finite float.
+    /// </summary>
+    public const float MaxNodeCoordinate = 1e9f;
+
+    // A node placed at NaN, infinity or beyond the road's range would make every length along
+    // the spline non-finite and collapse the whole road onto one point: it is left out instead.
+    private static bool HasUsablePosition(SplineNode node)
+    {
+        var p = node.Transform.Position;
+        if (MathF.Abs(p.X) <= MaxNodeCoordinate && MathF.Abs(p.Y) <= MaxNodeCoordinate && MathF.Abs(p.Z) <= MaxNodeCoordinate)
+        {
+            return true;
+        }
+
+        Log.Warning(string.Format(
+            CultureInfo.InvariantCulture,
+            "Spline node \"{0}\" left out of the road: its position {1} is {2}.",
+            node.SceneObject.Name,
+            p,
+            SplineMath.IsFinite(p) ? "beyond the road's range of " + MaxNodeCoordinate.ToString("0e0", CultureInfo.InvariantCulture) + " m" : "not a finite number"));
+        return false;
     }
 
     private int IndexOfReference(SplineNode node, int count)

@@ -52,6 +52,40 @@ public class ShapesTests
         Assert.Equal(new Vec3(1f, 0f, 3f), ray.GetPoint(3f));
     }
 
+    [Theory]
+    [InlineData(-3e38f, 3e38f)]
+    [InlineData(3e38f, 3.4e38f)]
+    [InlineData(-3.4e38f, -3e38f)]
+    public void AxisBox_from_corners_near_the_float_range_stays_finite(float min, float max)
+    {
+        var box = AxisBox.FromMinMax(new Vec3(min, 0f, min), new Vec3(max, 1f, max));
+        Assert.True(float.IsFinite(box.Center.X) && float.IsFinite(box.Extents.X));
+        Assert.Equal(min, box.Min.X, MathF.Abs(min) * 1e-6f);
+        Assert.Equal(max, box.Max.X, MathF.Abs(max) * 1e-6f);
+
+        box.SetMinMax(new Vec3(min, 0f, 0f), new Vec3(max, 1f, 1f));
+        Assert.True(float.IsFinite(box.Center.X) && float.IsFinite(box.Extents.X));
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1e29f)]
+    [InlineData(1e36f)]
+    [InlineData(3e38f)]
+    public void Triangle_normals_point_the_right_way_at_any_finite_scale(float scale)
+    {
+        var mesh = new Switchback.Engine.Rendering.Mesh
+        {
+            Vertices = [new Vec3(0f, 0f, 0f), new Vec3(0f, 0f, scale), new Vec3(scale, 0f, 0f), new Vec3(-scale, 0f, -scale)],
+            Triangles = [0, 1, 2, 3, 0, 2],
+        };
+        mesh.RecalculateNormals();
+        foreach (var n in mesh.Normals)
+        {
+            Assert.Equal(1f, n.Y, 5);
+        }
+    }
+
     [Fact]
     public void AxisBox_min_max_size_and_encapsulate()
     {

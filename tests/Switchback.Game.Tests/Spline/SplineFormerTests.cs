@@ -63,6 +63,47 @@ public class SplineFormerTests
     }
 
     [Theory]
+    [InlineData(float.NaN, 0f, "not a finite number")]
+    [InlineData(float.PositiveInfinity, 0f, "not a finite number")]
+    [InlineData(0f, -3e38f, "beyond the road's range")]
+    [InlineData(2e9f, 0f, "beyond the road's range")]
+    public void A_node_at_a_bad_position_is_left_out_and_the_rest_of_the_road_stands(float x, float y, string why)
+    {
+        using var world = new SplineWorld();
+        var former = world.Former(new Vec3(0, 0, 0), new Vec3(0, 0, 10), new Vec3(0, 0, 20), new Vec3(0, 0, 30));
+        former.WaypointsModule!.Enabled = true;
+        former.WaypointsModule.WaypointsNumber = 8;
+        var bad = former.Nodes[1];
+        bad.SceneObject.Name = "Bad node";
+        bad.Transform.Position = new Vec3(x, y, 10f);
+
+        SplineWorld.Rebuild(former);
+        SplineWorld.Rebuild(former);
+
+        Assert.Equal(3, former.Nodes.Count);
+        Assert.DoesNotContain(bad, former.Nodes);
+        Assert.Equal(30f, former.SplineLength, 3);
+        Assert.True(float.IsFinite(former.WaypointsModule!.PathLength));
+        var waypoints = former.WaypointsModule.Waypoints;
+        Assert.True(Vec3.Distance(waypoints[0].Position, waypoints[^1].Position) > 29f, "the waypoints spread along the road");
+        var warning = Assert.Single(world.Host.Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains("\"Bad node\"", warning.Text, StringComparison.Ordinal);
+        Assert.Contains(why, warning.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Road_lengths_stay_finite_at_the_edge_of_the_road_range()
+    {
+        using var world = new SplineWorld();
+        var edge = SplineFormer.MaxNodeCoordinate;
+        var former = world.Former(new Vec3(-edge, -edge, -edge), new Vec3(edge, edge, edge), new Vec3(-edge, edge, -edge));
+
+        Assert.Equal(3, former.Nodes.Count);
+        Assert.True(float.IsFinite(former.SplineLength) && former.SplineLength > 0f);
+        Assert.True(float.IsFinite(former.WaypointsModule!.PathLength));
+    }
+
+    [Theory]
     [InlineData(0f, 0.3f, 0f, 0f, 0f, 1f)]
     [InlineData(0f, 0.4f, 0f, 0f, 1f, 0f)]
     [InlineData(3f, 0f, 4f, 0.6f, 0f, 0.8f)]
