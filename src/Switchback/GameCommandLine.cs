@@ -180,6 +180,11 @@ internal static class GameCommandLine
             {
                 return $"{name} needs a file path (got \"{path}\").";
             }
+
+            if (path is not null && OutputPath.Problem(path) is { } problem)
+            {
+                return $"{name} cannot be written at \"{path}\": {problem}.";
+            }
         }
 
         return null;

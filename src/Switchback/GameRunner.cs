@@ -27,8 +27,16 @@ internal static class GameRunner
 
         // Ctrl+C and a polite kill end the run after the current frame, so progress is saved
         // and the report written.
+        // Before the loop runs nothing would see the request, so a run stuck at start (a slow
+        // disk, a hung mount) is left to end the ordinary way.
+        var looping = false;
         void Stop(PosixSignalContext signal)
         {
+            if (!Volatile.Read(ref looping))
+            {
+                return;
+            }
+
             signal.Cancel = true;
             context.RequestQuit();
         }
@@ -64,6 +72,7 @@ internal static class GameRunner
 
             context.Scenes.LoadImmediately(scene);
             report.StartScene = Describe(context.Scenes.ActiveScene);
+            Volatile.Write(ref looping, true);
             if (options.Headless)
             {
                 RunHeadless(context, options.Frames, report);

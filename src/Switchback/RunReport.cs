@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Switchback.Engine;
 
 namespace Switchback;
 
@@ -49,6 +50,12 @@ internal sealed class RunReport
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
+        }
+
+        // Renaming over a device node or a FIFO would replace it with a regular file.
+        if (!OutputPath.IsRegularOrNew(path))
+        {
+            throw new IOException($"'{path}' is not a regular file");
         }
 
         var temp = path + ".tmp";

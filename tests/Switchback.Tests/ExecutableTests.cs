@@ -70,6 +70,68 @@ public sealed class ExecutableTests : IDisposable
         Assert.DoesNotContain("System.", error);
     }
 
+    public static TheoryData<string, string> BadPaths => new()
+    {
+        { "--report", "folder" },
+        { "--report", "file/under" },
+        { "--report", "fifo" },
+        { "--audio-out", "folder" },
+        { "--audio-out", "file/under" },
+        { "--audio-out", "/dev/full" },
+        { "--prefs", "folder" },
+        { "--prefs", "file/under/prefs.json" },
+        { "--prefs", "fifo" },
+        { "--screenshot", "file/under.png" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPaths))]
+    public void A_path_that_cannot_be_written_is_refused_before_the_run_with_one_line(string option, string where)
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the cases use Linux device files");
+        Directory.CreateDirectory(PathOf("folder"));
+        File.WriteAllText(PathOf("file"), "a file, not a folder");
+        Assert.Equal(0, Fifo.Make(PathOf("fifo")));
+        var path = where.StartsWith('/') ? where : PathOf(where);
+        string[] args = option == "--screenshot" ? ["--frames", "1", option, path] : ["--headless", "--frames", "1", option, path];
+
+        var (exit, output, error) = GameProcess.Run(args, removeDisplay: true);
+
+        Assert.Equal(2, exit);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"switchback: {option}", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", error + output, StringComparison.Ordinal);
+        Assert.True(where.StartsWith('/') || where == "folder" || where == "fifo" || !File.Exists(path));
+    }
+
+    [Fact]
+    public void A_fifo_at_the_default_prefs_path_neither_blocks_the_start_nor_is_replaced()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "FIFOs");
+        var data = Path.Combine(Path.GetTempPath(), "switchback-tests-data", "switchback");
+        Directory.CreateDirectory(data);
+        var prefs = Path.Combine(data, "prefs.json");
+        var hadFile = File.Exists(prefs) ? File.ReadAllBytes(prefs) : null;
+        File.Delete(prefs);
+        try
+        {
+            Assert.Equal(0, Fifo.Make(prefs));
+            var (exit, _, error) = GameProcess.Run(["--headless", "--frames", "30", "--scene", "RenderTest"], removeDisplay: true, timeoutSeconds: 60);
+
+            Assert.True(exit == 0, error);
+            Assert.Contains("cannot be read", error, StringComparison.Ordinal);
+            Assert.False(File.Exists(prefs) && new FileInfo(prefs).Length > 0, "the FIFO was replaced by a file");
+        }
+        finally
+        {
+            File.Delete(prefs);
+            if (hadFile is not null)
+            {
+                File.WriteAllBytes(prefs, hadFile);
+            }
+        }
+    }
+
     [Theory]
     [InlineData("0", "Main Menu")]
     [InlineData("Level 3", "Level 3")]

@@ -41,4 +41,25 @@ public class RunReportTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void The_report_is_never_renamed_over_something_that_is_not_a_regular_file()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "FIFOs");
+        var folder = Directory.CreateTempSubdirectory("switchback-report-").FullName;
+        try
+        {
+            var fifo = Path.Combine(folder, "report.json");
+            Assert.Equal(0, Fifo.Make(fifo));
+
+            Assert.Throws<IOException>(() => new RunReport().Write(fifo));
+            Assert.Equal(0, new FileInfo(fifo).Length);
+            Assert.False(OutputPath.IsRegularOrNew(fifo), "the FIFO is still a FIFO");
+            Assert.False(File.Exists(fifo + ".tmp"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
