@@ -23,6 +23,9 @@ public sealed class WindowOptions
 
     public bool VSync { get; init; } = true;
 
+    /// <summary>Frames per second to keep to; 0 runs uncapped; null follows the game's request or the display.</summary>
+    public int? MaxFps { get; init; }
+
     /// <summary>Run this many frames, then stop; none runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
 
@@ -119,6 +122,9 @@ public sealed class RaylibHost : IDisposable
 
     public int FramesRun { get; private set; }
 
+    /// <summary>Called after each frame is presented (run reports time frames with it).</summary>
+    public Action? FrameEnded { get; set; }
+
     /// <summary>Whether a window can open here; opening one without a display ends the process outright.</summary>
     public static bool CanOpenWindow(out string reason)
     {
@@ -158,7 +164,7 @@ public sealed class RaylibHost : IDisposable
     public void Run()
     {
         var limit = _options.Frames;
-        Rl.SetTargetFPS(limit is null ? TargetFps() : 0);
+        Rl.SetTargetFPS(limit is null ? _options.MaxFps ?? TargetFps() : 0);
         while (!_context.QuitRequested && (limit is null || FramesRun < limit))
         {
             if (Rl.WindowShouldClose())
@@ -237,6 +243,8 @@ public sealed class RaylibHost : IDisposable
         {
             SweepNativeCaptures();
         }
+
+        FrameEnded?.Invoke();
     }
 
     private void HandleWindowKeys(out bool screenshot)

@@ -23,6 +23,7 @@ internal sealed record GameOptions
     public int Height { get; init; } = 720;
     public bool FullScreen { get; init; }
     public string? AudioOut { get; init; }
+    public int? MaxFps { get; init; }
 }
 
 /// <summary>The command line: exit 0 when the game ran, 2 for bad arguments, 1 when the game failed.</summary>
@@ -45,11 +46,12 @@ internal static class GameCommandLine
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280, HelpName = "PIXELS", CustomParser = r => WholeNumber(r, "--width") ?? 0 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "PIXELS", CustomParser = r => WholeNumber(r, "--height") ?? 0 };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen (Alt+Enter toggles)." };
+        var maxFps = new Option<int?>("--max-fps") { Description = "Keep the window to N frames per second; 0 runs uncapped (vsync off).", HelpName = "N", CustomParser = r => WholeNumber(r, "--max-fps") };
         var audioOut = new Option<string>("--audio-out") { Description = "Also write what the game plays to a WAV file.", HelpName = "FILE.wav" };
 
         var root = new RootCommand("Switchback: drive cars along twisting spline roads through 20 levels.")
         {
-            scene, headless, frames, screenshot, report, prefs, offline, seed, width, height, fullscreen, audioOut,
+            scene, headless, frames, screenshot, report, prefs, offline, seed, width, height, fullscreen, maxFps, audioOut,
         };
 
         if (root.Options.OfType<HelpOption>().FirstOrDefault() is { Action: HelpAction standard } help)
@@ -74,6 +76,7 @@ internal static class GameCommandLine
                 Height = result.GetValue(height),
                 FullScreen = result.GetValue(fullscreen),
                 AudioOut = result.GetValue(audioOut),
+                MaxFps = result.GetValue(maxFps),
             };
             return Ok;
         });
@@ -157,6 +160,11 @@ internal static class GameCommandLine
         if (o.Width is < 320 or > 16384 || o.Height is < 240 or > 16384)
         {
             return string.Create(CultureInfo.InvariantCulture, $"--width and --height must be between 320x240 and 16384x16384 (got {o.Width}x{o.Height}).");
+        }
+
+        if (o.MaxFps is < 0 or > 10000)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"--max-fps must be between 0 (uncapped) and 10000 (got {o.MaxFps}).");
         }
 
         if (o.Headless && o.Screenshot is not null)

@@ -44,6 +44,7 @@ internal static class GameRunner
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         var report = new RunReport { Headless = options.Headless };
+        var stats = new FrameStats();
         var exit = GameCommandLine.Ok;
         try
         {
@@ -73,13 +74,14 @@ internal static class GameRunner
             context.Scenes.LoadImmediately(scene);
             report.StartScene = Describe(context.Scenes.ActiveScene);
             Volatile.Write(ref looping, true);
+            stats.Start();
             if (options.Headless)
             {
-                RunHeadless(context, options.Frames, report);
+                RunHeadless(context, options.Frames, report, stats);
             }
             else
             {
-                RunWindow(context, options, report);
+                RunWindow(context, options, report, stats);
             }
         }
         catch (Exception e)
@@ -97,6 +99,7 @@ internal static class GameRunner
         {
             report.ExitCode = exit;
             Fill(report, context);
+            stats.FillInto(report);
             try
             {
                 report.Write(path);
@@ -133,7 +136,7 @@ internal static class GameRunner
         return matches.Count == 1 ? matches[0].Name : null;
     }
 
-    private static void RunHeadless(EngineContext context, int? frames, RunReport report)
+    private static void RunHeadless(EngineContext context, int? frames, RunReport report, FrameStats stats)
     {
         // A counted run goes as fast as it can; an open-ended one keeps to real time.
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -141,6 +144,7 @@ internal static class GameRunner
         {
             context.Frame(HeadlessFrameTime);
             report.Frames++;
+            stats.FrameEnded(context.Time.SinceSceneLoad);
             if (frames is null)
             {
                 var ahead = (report.Frames * HeadlessFrameTime) - clock.Elapsed.TotalSeconds;
@@ -152,7 +156,7 @@ internal static class GameRunner
         }
     }
 
-    private static void RunWindow(EngineContext context, GameOptions options, RunReport report)
+    private static void RunWindow(EngineContext context, GameOptions options, RunReport report, FrameStats stats)
     {
         var dataFolder = Path.GetDirectoryName(FilePrefsStore.DefaultPath()) ?? AppContext.BaseDirectory;
         var window = new WindowOptions
@@ -165,10 +169,13 @@ internal static class GameRunner
             ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
             CaptureFolder = Path.Combine(dataFolder, "capture"),
             FixedFrameTime = options.Frames is null ? null : HeadlessFrameTime,
+            MaxFps = options.MaxFps,
+            VSync = options.MaxFps is null,
         };
 
         using var host = new RaylibHost(context, window);
-        using var platform = RaylibPlatform.Attach(context, host, followTargetFrameRate: options.Frames is null);
+        using var platform = RaylibPlatform.Attach(context, host, followTargetFrameRate: options.Frames is null && options.MaxFps is null);
+        host.FrameEnded = () => stats.FrameEnded(context.Time.SinceSceneLoad);
         try
         {
             host.Run();
@@ -183,7 +190,7 @@ internal static class GameRunner
     {
         report.Scene = Describe(context.Scenes.ActiveScene);
         report.GameTime = context.Time.Elapsed;
-        report.RealTime = context.Time.RealTime;
+        report.RealTime = context.Time.RealTime; // the wall clock replaces it when the run had frames timed
         var values = context.Prefs.Snapshot;
         foreach (var key in context.Prefs.TouchedKeys)
         {

@@ -15,7 +15,21 @@ internal sealed class RunReport
 
     public double GameTime { get; set; }
 
+    /// <summary>Wall-clock seconds from start to exit.</summary>
     public double RealTime { get; set; }
+
+    /// <summary>Wall time per frame in milliseconds (everything the frame did, drawing and waiting included).</summary>
+    public FrameTimes? FrameTimeMs { get; set; }
+
+    public double FramesPerSecond { get; set; }
+
+    /// <summary>Frames from two seconds after a scene loaded, the ones whose garbage is counted.</summary>
+    public int SteadyFrames { get; set; }
+
+    /// <summary>Managed bytes allocated per steady frame, on average.</summary>
+    public double AllocatedBytesPerSteadyFrame { get; set; }
+
+    public long PeakWorkingSetBytes { get; set; }
 
     public bool Headless { get; set; }
 
@@ -33,6 +47,15 @@ internal sealed class RunReport
         public string Name { get; set; } = "";
 
         public int BuildIndex { get; set; }
+    }
+
+    public sealed class FrameTimes
+    {
+        public double Median { get; set; }
+
+        public double P99 { get; set; }
+
+        public double Max { get; set; }
     }
 
     public sealed class ErrorInfo

@@ -37,6 +37,31 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Fact]
+    public void The_report_times_frames_on_the_wall_clock_and_counts_garbage_of_steady_frames()
+    {
+        var report = PathOf("timed.json");
+        var (exit, _, error) = GameProcess.Run(["--headless", "--frames", "200", "--report", report, "--prefs", PathOf("prefs.json"), "--scene", "RenderTest"], removeDisplay: true);
+
+        Assert.True(exit == 0, error);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement;
+        var gameTime = root.GetProperty("gameTime").GetDouble();
+        var realTime = root.GetProperty("realTime").GetDouble();
+        Assert.Equal(200 / 60.0, gameTime, 3);
+        Assert.True(realTime > 0 && Math.Abs(realTime - gameTime) > 1e-6, $"real time {realTime} must be the wall clock, not game time {gameTime}");
+
+        var frame = root.GetProperty("frameTimeMs");
+        var (median, p99, max) = (frame.GetProperty("median").GetDouble(), frame.GetProperty("p99").GetDouble(), frame.GetProperty("max").GetDouble());
+        Assert.True(median > 0 && median <= p99 && p99 <= max, $"median {median}, p99 {p99}, max {max}");
+        Assert.InRange(root.GetProperty("framesPerSecond").GetDouble(), 200 / realTime * 0.5, 200 / realTime * 1.01);
+
+        // The scene loads at the start: only the frames from its third second on are steady.
+        Assert.InRange(root.GetProperty("steadyFrames").GetInt32(), 75, 85);
+        Assert.True(root.GetProperty("allocatedBytesPerSteadyFrame").GetDouble() >= 0);
+        Assert.True(root.GetProperty("peakWorkingSetBytes").GetInt64() > 10_000_000);
+    }
+
+    [Fact]
     public void A_terminated_open_ended_run_stops_after_its_frame_keeps_real_time_and_still_reports()
     {
         var report = PathOf("term.json");
@@ -60,6 +85,7 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--screenshot", "shot.bmp")]
     [InlineData("--headless", "--seed", "abc")]
     [InlineData("--width", "12.5")]
+    [InlineData("--max-fps", "-1")]
     public void Bad_arguments_exit_with_2_and_say_what_is_wrong(params string[] args)
     {
         var (exit, output, error) = GameProcess.Run(args, removeDisplay: true);
