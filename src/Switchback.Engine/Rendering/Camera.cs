@@ -58,9 +58,9 @@ public sealed class Camera : Component
     /// <summary>The part of the target this camera draws into, as fractions from the bottom left.</summary>
     public ViewportRect Rect { get; set; } = ViewportRect.Full;
 
-    public int TargetWidth => TargetTexture?.Width ?? Screen.Width;
+    public int TargetWidth => TargetTexture?.Width ?? RenderModule.Of(SceneObject.Context).ScreenWidth;
 
-    public int TargetHeight => TargetTexture?.Height ?? Screen.Height;
+    public int TargetHeight => TargetTexture?.Height ?? RenderModule.Of(SceneObject.Context).ScreenHeight;
 
     /// <summary>The drawn area in target pixels: x and y from the bottom left.</summary>
     public (int X, int Y, int Width, int Height) PixelRect

@@ -1,0 +1,54 @@
+using Switchback.Engine.Audio;
+using Switchback.Engine.Hosting;
+using Switchback.Engine.Rendering;
+
+namespace Switchback.Engine.Tests.Core;
+
+/// <summary>
+/// Two games on one thread: the one made last is current, so the static facades read it. A
+/// component or module of the first game must still use its own game's modules and clock.
+/// </summary>
+public class ContextIsolationTests
+{
+    public static TheoryData<string> Cases => ["audio source", "audio listener", "camera target size"];
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_component_of_one_game_uses_its_own_game_while_another_is_current(string which)
+    {
+        using var own = new HeadlessHost();
+        own.NewScene();
+        own.Context.Module<RenderModule>().ScreenWidth = 800;
+        own.Context.Module<RenderModule>().ScreenHeight = 600;
+        var holder = new SceneObject("holder");
+        Component component = which switch
+        {
+            "audio source" => holder.AddComponent<AudioSource>(),
+            "audio listener" => holder.AddComponent<AudioListener>(),
+            _ => holder.AddComponent<Camera>(),
+        };
+        component.Enabled = false;
+
+        using var other = new HeadlessHost();
+        other.NewScene();
+        Assert.Same(other.Context, EngineContext.Current);
+        component.Enabled = true;
+
+        var ownMixer = own.Context.Module<AudioMixer>();
+        var otherMixer = other.Context.Module<AudioMixer>();
+        switch (which)
+        {
+            case "audio source":
+                Assert.Equal((1, 0), (ownMixer.SourceCount, otherMixer.SourceCount));
+                break;
+            case "audio listener":
+                Assert.Same(component, ownMixer.Listener);
+                Assert.Null(otherMixer.Listener);
+                break;
+            default:
+                var camera = (Camera)component;
+                Assert.Equal((800, 600), (camera.TargetWidth, camera.TargetHeight));
+                break;
+        }
+    }
+}
