@@ -1,6 +1,7 @@
 using Switchback.Engine.Audio;
 using Switchback.Engine.Hosting;
 using Switchback.Engine.Rendering;
+using Switchback.Engine.Tests.UI;
 
 namespace Switchback.Engine.Tests.Core;
 
@@ -50,5 +51,19 @@ public class ContextIsolationTests
                 Assert.Equal((800, 600), (camera.TargetWidth, camera.TargetHeight));
                 break;
         }
+    }
+
+    [Fact]
+    public void The_ui_of_one_game_lays_out_to_its_own_screen_while_another_is_current()
+    {
+        using var own = new UiFixture(800, 600);
+        var image = own.AddImage("Corner", new Vec2(700, 500), new Vec2(100, 100));
+
+        using var other = new HeadlessHost();
+        other.Context.Module<RenderModule>().ScreenWidth = 200;
+        other.Context.Module<RenderModule>().ScreenHeight = 150;
+        Assert.Same(other.Context, EngineContext.Current);
+
+        Assert.Same(image, own.Ui.Raycast(new Vec2(700, 500)));
     }
 }
