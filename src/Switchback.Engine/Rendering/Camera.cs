@@ -222,3 +222,14 @@ public readonly record struct ViewportRect(float X, float Y, float Width, float 
         }
     }
 }
+
+/// <summary>A camera's own sky, used when it clears to the skybox.</summary>
+public sealed class Skybox : Component
+{
+    public Material? Material { get; set; }
+}
+
+/// <summary>Marks a camera whose view shows lens flares.</summary>
+public sealed class LensFlareLayer : Component
+{
+}
