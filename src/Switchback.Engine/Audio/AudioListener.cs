@@ -17,7 +17,7 @@ public sealed class AudioListener : Component
         set => EngineContext.Current.Module<AudioMixer>().Paused = value;
     }
 
-    public override void OnEnable() => EngineContext.Current.Module<AudioMixer>().AddListener(this);
+    public override void OnEnable() => Context.Module<AudioMixer>().AddListener(this);
 
-    public override void OnDisable() => EngineContext.Current.Module<AudioMixer>().RemoveListener(this);
+    public override void OnDisable() => Context.Module<AudioMixer>().RemoveListener(this);
 }

@@ -19,6 +19,7 @@ public sealed class AudioMixer : IEngineModule, IDisposable
     /// <summary>Speed of sound in world units (metres) per second, for Doppler.</summary>
     public const float SpeedOfSound = 343;
 
+    private readonly EngineContext _context;
     private readonly List<AudioSource> _sources = [];
     private readonly List<Voice> _oneShots = [];
     private readonly Stack<Voice> _freeVoices = new();
@@ -32,18 +33,22 @@ public sealed class AudioMixer : IEngineModule, IDisposable
     private AudioListener? _lastListener;
     private WavWriter? _recording;
 
-    public AudioMixer(EngineContext context) => _ = context;
+    public AudioMixer(EngineContext context)
+        : this(context, 48000)
+    {
+    }
 
-    public AudioMixer(int sampleRate)
+    public AudioMixer(EngineContext context, int sampleRate)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        _context = context;
         SampleRate = sampleRate;
     }
 
     /// <summary>After everything else of the frame has moved.</summary>
     public int Order => 2000;
 
-    public int SampleRate { get; } = 48000;
+    public int SampleRate { get; }
 
     public float MasterVolume
     {
@@ -133,7 +138,7 @@ public sealed class AudioMixer : IEngineModule, IDisposable
     /// <summary>End of frame: measures movement for Doppler, then renders the frame's sound.</summary>
     public void OnFrameEnd()
     {
-        var dt = Time.UnscaledDeltaTime;
+        var dt = _context.Time.UnscaledDeltaTime;
         UpdateMotion(dt);
         _pendingFrames += dt * SampleRate;
         var frames = (int)_pendingFrames;

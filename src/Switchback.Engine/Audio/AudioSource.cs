@@ -154,7 +154,7 @@ public sealed class AudioSource : Component
 
     public override void OnDestroy() => Mixer.Detach(this);
 
-    private static AudioMixer Mixer => EngineContext.Current.Module<AudioMixer>();
+    private AudioMixer Mixer => Context.Module<AudioMixer>();
 }
 
 /// <summary>One sound being played: a clip, a read position and the source it belongs to.</summary>

@@ -11,6 +11,7 @@ public sealed class InputState : IEngineModule
     /// <summary>Mouse movement in pixels to "Mouse X"/"Mouse Y" units.</summary>
     public const float MouseSensitivity = 0.1f;
 
+    private readonly TimeState _time;
     private readonly InputSnapshot _current = new();
     private readonly InputSnapshot _previous = new();
 
@@ -35,7 +36,7 @@ public sealed class InputState : IEngineModule
 
     public InputState(EngineContext context)
     {
-        _ = context;
+        _time = context.Time;
         foreach (var axis in DefaultAxes())
             AddAxis(axis);
         foreach (var button in DefaultButtons())
@@ -67,7 +68,7 @@ public sealed class InputState : IEngineModule
 
     public void AddButton(InputButton button) => _buttons[button.Name] = button;
 
-    public void OnFrameBegin() => Poll(Time.UnscaledDeltaTime);
+    public void OnFrameBegin() => Poll(_time.UnscaledDeltaTime);
 
     /// <summary>A fixed step has run: it has seen the pending edges.</summary>
     public void OnFixedStep()
@@ -133,9 +134,9 @@ public sealed class InputState : IEngineModule
 
     public bool GetKey(Key key) => _current.Keys[(int)key];
 
-    public bool GetKeyDown(Key key) => Time.InFixedStep ? _keyFixedDown[(int)key] : _keyDown[(int)key];
+    public bool GetKeyDown(Key key) => _time.InFixedStep ? _keyFixedDown[(int)key] : _keyDown[(int)key];
 
-    public bool GetKeyUp(Key key) => Time.InFixedStep ? _keyFixedUp[(int)key] : _keyUp[(int)key];
+    public bool GetKeyUp(Key key) => _time.InFixedStep ? _keyFixedUp[(int)key] : _keyUp[(int)key];
 
     public bool AnyKey
     {
@@ -159,8 +160,8 @@ public sealed class InputState : IEngineModule
     {
         get
         {
-            var keys = Time.InFixedStep ? _keyFixedDown : _keyDown;
-            var mouse = Time.InFixedStep ? _mouseFixedDown : _mouseDown;
+            var keys = _time.InFixedStep ? _keyFixedDown : _keyDown;
+            var mouse = _time.InFixedStep ? _mouseFixedDown : _mouseDown;
             return Array.IndexOf(keys, true) >= 0 || Array.IndexOf(mouse, true) >= 0;
         }
     }
@@ -170,10 +171,10 @@ public sealed class InputState : IEngineModule
     public bool GetMouseButton(int button) => IsMouseIndex(button) && _current.MouseButtons[button];
 
     public bool GetMouseButtonDown(int button) =>
-        IsMouseIndex(button) && (Time.InFixedStep ? _mouseFixedDown[button] : _mouseDown[button]);
+        IsMouseIndex(button) && (_time.InFixedStep ? _mouseFixedDown[button] : _mouseDown[button]);
 
     public bool GetMouseButtonUp(int button) =>
-        IsMouseIndex(button) && (Time.InFixedStep ? _mouseFixedUp[button] : _mouseUp[button]);
+        IsMouseIndex(button) && (_time.InFixedStep ? _mouseFixedUp[button] : _mouseUp[button]);
 
     // Gamepad.
 
@@ -188,13 +189,13 @@ public sealed class InputState : IEngineModule
     public bool GetButtonDown(string name)
     {
         var b = Button(name);
-        return Time.InFixedStep ? b.FixedDown : b.Down;
+        return _time.InFixedStep ? b.FixedDown : b.Down;
     }
 
     public bool GetButtonUp(string name)
     {
         var b = Button(name);
-        return Time.InFixedStep ? b.FixedUp : b.Up;
+        return _time.InFixedStep ? b.FixedUp : b.Up;
     }
 
     /// <summary>The smoothed value of a named axis, -1..1 for keys and sticks.</summary>

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Switchback.Engine;
 
 /// <summary>2D vector: +x right, +y up.</summary>
-public struct Vec2 : IEquatable<Vec2>, IFormattable
+public partial struct Vec2 : IEquatable<Vec2>, IFormattable
 {
     public float X;
     public float Y;
@@ -148,10 +148,6 @@ public struct Vec2 : IEquatable<Vec2>, IFormattable
         var angle = MathF.Atan2(MathF.Abs(cross), Dot(from, to)) * Mathx.Rad2Deg;
         return cross < 0f ? -angle : angle;
     }
-
-    /// <summary>SmoothDamp stepped by the running game's frame time.</summary>
-    public static Vec2 SmoothDamp(Vec2 current, Vec2 target, ref Vec2 currentVelocity, float smoothTime, float maxSpeed = float.PositiveInfinity) =>
-        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.DeltaTime);
 
     /// <summary>Critically damped spring on the vector; see Vec3.SmoothDamp.</summary>
     public static Vec2 SmoothDamp(

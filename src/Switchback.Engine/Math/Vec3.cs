@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Switchback.Engine;
 
 /// <summary>3D vector. Left-handed: +x right, +y up, +z forward.</summary>
-public struct Vec3 : IEquatable<Vec3>, IFormattable
+public partial struct Vec3 : IEquatable<Vec3>, IFormattable
 {
     /// <summary>Below this magnitude a vector has no usable direction.</summary>
     public const float NormalizeThreshold = 1e-5f;
@@ -322,10 +322,6 @@ public struct Vec3 : IEquatable<Vec3>, IFormattable
 
         return output;
     }
-
-    /// <summary>SmoothDamp stepped by the running game's frame time.</summary>
-    public static Vec3 SmoothDamp(Vec3 current, Vec3 target, ref Vec3 currentVelocity, float smoothTime, float maxSpeed = float.PositiveInfinity) =>
-        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.DeltaTime);
 
     /// <summary>Makes normal unit length and tangent a unit vector perpendicular to it.</summary>
     public static void OrthoNormalize(ref Vec3 normal, ref Vec3 tangent)

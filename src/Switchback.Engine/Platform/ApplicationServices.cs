@@ -12,14 +12,14 @@ public interface IUrlOpener
 /// The platform's own opener, started by absolute path with the link as its only argument:
 /// never through a shell, and never looked up on the search path or in the working folder.
 /// </summary>
-public sealed class SystemUrlOpener : IUrlOpener
+public sealed class SystemUrlOpener(Logger log) : IUrlOpener
 {
     public void Open(string url)
     {
         var opener = OpenerPath();
         if (opener is null || !File.Exists(opener))
         {
-            Log.Warning($"No link opener found on this system; not opening {url}");
+            log.Warning($"No link opener found on this system; not opening {url}");
             return;
         }
         var start = new ProcessStartInfo(opener)
@@ -55,11 +55,15 @@ public sealed class ApplicationServices : IEngineModule
 {
     private readonly EngineContext _context;
 
-    public ApplicationServices(EngineContext context) => _context = context;
+    public ApplicationServices(EngineContext context)
+    {
+        _context = context;
+        UrlOpener = new SystemUrlOpener(context.Log);
+    }
 
     public int Order => 0;
 
-    public IUrlOpener UrlOpener { get; set; } = new SystemUrlOpener();
+    public IUrlOpener UrlOpener { get; set; }
 
     /// <summary>When set, reported instead of the machine's real state.</summary>
     public NetworkReachability? ReachabilityOverride { get; set; }
@@ -76,7 +80,7 @@ public sealed class ApplicationServices : IEngineModule
     {
         if (!UrlPolicy.TryValidate(url, out var normalized, out var reason))
         {
-            Log.Warning($"Refused to open link \"{url}\": {reason}");
+            _context.Log.Warning($"Refused to open link \"{url}\": {reason}");
             return false;
         }
         try
@@ -86,7 +90,7 @@ public sealed class ApplicationServices : IEngineModule
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
-            Log.Warning($"Could not open link {normalized}: {e.Message}");
+            _context.Log.Warning($"Could not open link {normalized}: {e.Message}");
             return false;
         }
     }

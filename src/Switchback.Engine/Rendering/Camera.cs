@@ -58,9 +58,9 @@ public sealed class Camera : Component
     /// <summary>The part of the target this camera draws into, as fractions from the bottom left.</summary>
     public ViewportRect Rect { get; set; } = ViewportRect.Full;
 
-    public int TargetWidth => TargetTexture?.Width ?? Screen.Width;
+    public int TargetWidth => TargetTexture?.Width ?? RenderModule.Of(SceneObject.Context).ScreenWidth;
 
-    public int TargetHeight => TargetTexture?.Height ?? Screen.Height;
+    public int TargetHeight => TargetTexture?.Height ?? RenderModule.Of(SceneObject.Context).ScreenHeight;
 
     /// <summary>The drawn area in target pixels: x and y from the bottom left.</summary>
     public (int X, int Y, int Width, int Height) PixelRect
@@ -221,4 +221,15 @@ public readonly record struct ViewportRect(float X, float Y, float Width, float 
             return new ViewportRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
         }
     }
+}
+
+/// <summary>A camera's own sky, used when it clears to the skybox.</summary>
+public sealed class Skybox : Component
+{
+    public Material? Material { get; set; }
+}
+
+/// <summary>Marks a camera whose view shows lens flares.</summary>
+public sealed class LensFlareLayer : Component
+{
 }

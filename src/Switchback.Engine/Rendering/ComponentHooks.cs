@@ -38,17 +38,9 @@ internal static class ComponentHooks
         }
     }
 
-    public static void DrawGizmos()
-    {
-        var context = EngineContext.Current;
-        RunList(context, context.GizmoComponents, s_gizmos);
-    }
+    public static void DrawGizmos(EngineContext context) => RunList(context, context.GizmoComponents, s_gizmos);
 
-    public static void Gui()
-    {
-        var context = EngineContext.Current;
-        RunList(context, context.GuiComponents, s_gui);
-    }
+    public static void Gui(EngineContext context) => RunList(context, context.GuiComponents, s_gui);
 
     private static void RunList(EngineContext context, PhaseList list, Action<Component> call)
     {

@@ -112,7 +112,7 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
-    public override void OnUpdate() => Simulate(Time.DeltaTime);
+    public override void OnUpdate() => Simulate(Context.Time.DeltaTime);
 
     protected internal override void OnCloned(Component source)
     {

@@ -23,11 +23,13 @@ public sealed class RenderModule : IEngineModule
     private readonly List<Renderer>[] _visibleLists = new List<Renderer>[MaxNesting];
     private readonly List<Renderer>[] _candidateLists = new List<Renderer>[MaxNesting];
     private readonly Dictionary<PrimitiveType, Mesh> _primitives = [];
+    private readonly EngineContext _context;
     private int _nesting;
     private Material? _defaultMaterial;
 
-    public RenderModule()
+    public RenderModule(EngineContext context)
     {
+        _context = context;
         for (var i = 0; i < MaxNesting; i++)
         {
             _visibleLists[i] = [];
@@ -158,12 +160,12 @@ public sealed class RenderModule : IEngineModule
         {
             GizmoColor = Color.White;
             GizmoMatrix = Mat4.Identity;
-            ComponentHooks.DrawGizmos();
+            ComponentHooks.DrawGizmos(_context);
         }
 
         GuiList.Clear();
         GuiColor = Color.White;
-        ComponentHooks.Gui();
+        ComponentHooks.Gui(_context);
     }
 
     /// <summary>Every enabled camera's pass in depth order (also used to redraw a paused game).</summary>
@@ -202,7 +204,7 @@ public sealed class RenderModule : IEngineModule
         }
     }
 
-    public void OnFrameEnd() => DebugLines.Expire(Time.RealTime);
+    public void OnFrameEnd() => DebugLines.Expire(_context.Time.RealTime);
 
     /// <summary>Runs one camera's pass now (also for cameras that only render on request).</summary>
     public void RenderCamera(Camera camera)

@@ -228,7 +228,7 @@ public sealed class EventSystem : IEngineModule
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                _context.Log.Exception(e);
             }
         }
     }

@@ -66,7 +66,7 @@ public sealed class Text : Graphic
     {
         get
         {
-            var metrics = EngineContext.Current.Module<UiSystem>().FontMetrics;
+            var metrics = Context.Module<UiSystem>().FontMetrics;
             float widest = 0;
             foreach (var line in _text.AsSpan().EnumerateLines())
                 widest = MathF.Max(widest, metrics.MeasureWidth(line, Math.Max(1, FontSize), Bold));

@@ -18,6 +18,7 @@ public sealed class UiSystem : IEngineModule
 
     public UiSystem(EngineContext context)
     {
+        _context = context;
         // A UI needs its pointer events, and those need input.
         context.Module<InputState>();
         context.Module<EventSystem>();
@@ -27,6 +28,7 @@ public sealed class UiSystem : IEngineModule
     /// <summary>After the cameras, so the UI paints over the scene.</summary>
     public int Order => 1000;
 
+    private readonly EngineContext _context;
     private readonly RenderModule _render;
 
     /// <summary>Measures text: the render module's measurer, which the backend sets to the real font.</summary>
@@ -53,9 +55,9 @@ public sealed class UiSystem : IEngineModule
     {
         _hits.Clear();
         Walk(paint: false);
-        _hitsFrame = Time.FrameCount;
-        _hitsWidth = Screen.Width;
-        _hitsHeight = Screen.Height;
+        _hitsFrame = _context.Time.FrameCount;
+        _hitsWidth = _render.ScreenWidth;
+        _hitsHeight = _render.ScreenHeight;
     }
 
     /// <summary>The topmost element under a screen point that takes hits, or null.</summary>
@@ -90,27 +92,27 @@ public sealed class UiSystem : IEngineModule
     public void BuildDrawList()
     {
         DrawList.Clear();
-        DrawList.ScreenWidth = Screen.Width;
-        DrawList.ScreenHeight = Screen.Height;
+        DrawList.ScreenWidth = _render.ScreenWidth;
+        DrawList.ScreenHeight = _render.ScreenHeight;
         _hits.Clear();
         Walk(paint: true);
-        _hitsFrame = Time.FrameCount;
-        _hitsWidth = Screen.Width;
-        _hitsHeight = Screen.Height;
+        _hitsFrame = _context.Time.FrameCount;
+        _hitsWidth = _render.ScreenWidth;
+        _hitsHeight = _render.ScreenHeight;
     }
 
     public void OnRender() => BuildDrawList();
 
     private void EnsureLayout()
     {
-        if (_hitsFrame != Time.FrameCount || _hitsWidth != Screen.Width || _hitsHeight != Screen.Height)
+        if (_hitsFrame != _context.Time.FrameCount || _hitsWidth != _render.ScreenWidth || _hitsHeight != _render.ScreenHeight)
             UpdateLayout();
     }
 
     private void Walk(bool paint)
     {
-        var width = Screen.Width;
-        var height = Screen.Height;
+        var width = _render.ScreenWidth;
+        var height = _render.ScreenHeight;
         _ordered.Clear();
         foreach (var canvas in _canvases)
         {
@@ -164,7 +166,7 @@ public sealed class UiSystem : IEngineModule
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e);
+                    _context.Log.Exception(e);
                 }
             }
         }
