@@ -20,6 +20,7 @@ public sealed class HouseAdOverlay : Component
     public Text? Title;
     public Text? Body;
     public Text? Countdown;
+    public SceneObject? FollowButton;
     public Text? FollowLabel;
     public SceneObject? CloseButton;
     public SceneObject[] RatingRows = [];
@@ -69,7 +70,7 @@ public sealed class HouseAdOverlay : Component
         Countdown?.Value = ad.CanClose
             ? "Esc closes"
             : string.Create(CultureInfo.InvariantCulture, $"Close in {MathF.Ceiling(ad.CloseCountdown):0}");
-        FollowLabel?.Value = ad.WasClicked ? "Opens when you close this" : FollowText(ad.Card);
+        FollowLabel?.Value = ad.WasClicked ? "Opens when you close this" : "Take me there";
     }
 
     public void Follow() => _shown?.Click();
@@ -81,6 +82,9 @@ public sealed class HouseAdOverlay : Component
         Kind?.Value = KindText(card.Kind);
         Title?.Value = card.Title;
         Body?.Value = card.Body;
+
+        // A card with nowhere to go offers no way there.
+        FollowButton?.SetActive(card.Open is not null);
         for (var i = 0; i < RatingRows.Length; i++)
         {
             var shown = i < card.Ratings.Count;
@@ -100,8 +104,6 @@ public sealed class HouseAdOverlay : Component
         HouseAdKind.KartRace => "KART RACE",
         _ => "SWITCHBACK",
     };
-
-    private static string FollowText(HouseAdCard? card) => card?.Open is null ? "Got it" : "Take me there";
 
     private static HouseAdOverlay Build()
     {
@@ -147,6 +149,7 @@ public sealed class HouseAdOverlay : Component
 
         var follow = AdUi.Button(card, "Follow", "", new Color(0.20f, 0.45f, 0.95f, 1f), Color.White, overlay, nameof(Follow));
         follow.GetComponent<RectTransform>()!.Place(new Vec2(0f, 0f), new Vec2(32, 28), new Vec2(300, 52), Vec2.Zero);
+        overlay.FollowButton = follow.SceneObject;
         overlay.FollowLabel = follow.GetComponentInChildren<Text>();
 
         overlay.Countdown = AdUi.Label(card, "Countdown", "", 18, TextAnchor.MiddleRight, AdUi.Muted);

@@ -76,6 +76,7 @@ public sealed class AdScreenTests : IDisposable
         Assert.Equal(0.65f, overlay.RatingFills[0].FillAmount, 3);
         Assert.False(overlay.CloseButton!.ActiveSelf);
         Assert.Equal("Close in 1", overlay.Countdown!.Value);
+        Assert.False(overlay.FollowButton!.ActiveSelf);
         Assert.Equal("Lagoon", DrawnText(overlay.Title));
         Assert.Equal(0f, Time.TimeScale);
 
@@ -112,6 +113,7 @@ public sealed class AdScreenTests : IDisposable
         var opened = 0;
         var overlay = Start(new OneCard(HouseAdCard.Fallback with { Open = () => opened++ }));
         ShowAd();
+        Assert.True(overlay.FollowButton!.ActiveSelf);
         Assert.Equal("Take me there", overlay.FollowLabel!.Value);
 
         overlay.Follow();
