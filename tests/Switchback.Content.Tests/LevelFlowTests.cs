@@ -6,7 +6,7 @@ using Switchback.Game.Progress;
 
 namespace Switchback.Content.Tests;
 
-[Collection(GameStaticsCollection.Name)]
+[Collection<GameStaticsCollection>]
 public sealed class LevelFlowTests
 {
     [Fact]
@@ -91,21 +91,16 @@ public sealed class LevelFlowTests
     public void Every_level_can_be_driven_from_its_start_to_its_finish(int level)
     {
         using var world = new GameWorld();
-        world.Load(level);
-        world.Frames(1);
-        var camera = world.Find<VehicleCamera>();
-        camera.SceneObject.AddComponent<Levels.Autopilot>();
-
-        var finished = world.RunUntil(() => world.Read(ProgressKeys.CurrentLevelNumber) == level || world.Object("Game Over Panel").ActiveSelf, 150f);
-        Assert.True(finished, $"the car got stuck at {camera.target?.Position}");
-        Assert.False(world.Object("Game Over Panel").ActiveSelf, $"the car crashed at {camera.target?.Position}");
+        var drive = LevelDrive.ToFinish(world, level);
+        Assert.False(drive.Stuck, $"the car got stuck at {drive.At}");
+        Assert.False(drive.Crashed, $"the car crashed at {drive.At}");
     }
 
     private static Button Face(GameWorld world, string panel, string holder) =>
         world.Object(panel).GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Transform.Parent!.Name == holder);
 }
 
-[Collection(GameStaticsCollection.Name)]
+[Collection<GameStaticsCollection>]
 public sealed class PlayThroughTests
 {
     [Fact]
@@ -113,12 +108,8 @@ public sealed class PlayThroughTests
     {
         using var world = new GameWorld();
         world.Write(ProgressKeys.OwnedCar(0), 1);
-        world.Load(1);
-        world.Frames(1);
-        var camera = world.Find<VehicleCamera>();
-        camera.SceneObject.AddComponent<Levels.Autopilot>();
-
-        Assert.True(world.RunUntil(() => world.Read(ProgressKeys.CurrentLevelNumber) == 1, 60f), $"the car stopped at {camera.target?.Position}");
+        var drive = LevelDrive.ToFinish(world, 1, 60f);
+        Assert.True(drive.Finished, $"the car stopped at {drive.At}");
         Assert.Equal(2, world.Read(ProgressKeys.LevelIndexNumber));
         Assert.True(world.RunUntil(() => world.Object("Coin Panel").ActiveInHierarchy, 5f));
 
@@ -136,21 +127,6 @@ public sealed class PlayThroughTests
         var placed = world.Find<VehicleCamera>().target!;
         Assert.Equal(Cars.CarCatalogue.Cars[claimed].Name, placed.SceneObject.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim());
         Assert.DoesNotContain(world.Problems, p => p.Level == LogLevel.Error);
-    }
-
-    [Theory]
-    [MemberData(nameof(LevelPlanTests.Levels), MemberType = typeof(LevelPlanTests))]
-    public void Every_level_can_be_driven_from_its_start_to_its_finish(int level)
-    {
-        using var world = new GameWorld();
-        world.Load(level);
-        world.Frames(1);
-        var camera = world.Find<VehicleCamera>();
-        camera.SceneObject.AddComponent<Levels.Autopilot>();
-
-        var finished = world.RunUntil(() => world.Read(ProgressKeys.CurrentLevelNumber) == level || world.Object("Game Over Panel").ActiveSelf, 150f);
-        Assert.True(finished, $"the car got stuck at {camera.target?.Position}");
-        Assert.False(world.Object("Game Over Panel").ActiveSelf, $"the car crashed at {camera.target?.Position}");
     }
 
     private static Button Face(GameWorld world, string panel, string holder) =>

@@ -6,7 +6,7 @@ using Switchback.Game.Progress;
 
 namespace Switchback.Game.Tests.Progress;
 
-[Collection(GameStaticsCollection.Name)]
+[Collection<GameStaticsCollection>]
 public sealed class FinishTests
 {
     private const double Margin = 0.03;

@@ -5,7 +5,7 @@ using Switchback.Game.Progress;
 
 namespace Switchback.Game.Tests.Progress;
 
-[Collection(GameStaticsCollection.Name)]
+[Collection<GameStaticsCollection>]
 public sealed class SceneLoadingTests
 {
     // Frames are 0.01 s; a step is seen within this margin of its due time.
