@@ -21,6 +21,7 @@ public class TestHost : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frameTime);
         Host = new HeadlessHost(seed);
         FrameTime = frameTime;
+        _ = Host.Input; // hooked from the first frame, as a player's devices are
         if (scene is not null)
         {
             Host.NewScene(scene);
@@ -48,6 +49,9 @@ public class TestHost : IDisposable
 
     public Scene NewScene(string name = "Test", int buildIndex = 0) => Host.NewScene(name, buildIndex);
 
+    /// <summary>Registers a scene in the build list and starts it at once.</summary>
+    public Scene LoadScene(int buildIndex, string name, Action<Scene> build) => Host.LoadScene(buildIndex, name, build);
+
     public void Step() => Host.Step(FrameTime);
 
     public void Run(int frames) => Host.Run(frames, FrameTime);
@@ -56,21 +60,32 @@ public class TestHost : IDisposable
     public void RunSeconds(float seconds) => Host.RunSeconds(seconds, FrameTime);
 
     /// <summary>Runs frames until this many more fixed steps have run.</summary>
-    public void RunFixedSteps(int steps)
-    {
-        var target = Time.FixedStepCount + steps;
-        while (Time.FixedStepCount < target)
-        {
-            Host.Step(FrameTime);
-        }
-    }
+    public void RunFixedSteps(int steps) => RunFixedSteps(steps, FrameTime);
 
     /// <summary>Runs frames until the condition holds; false when it still fails after <paramref name="maxSeconds"/>.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds = DefaultWait) => Host.RunUntil(condition, maxSeconds, FrameTime);
 
-    /// <summary>Like <see cref="RunUntil"/>, but a condition still false at the bound fails the test.</summary>
+    /// <summary>Like <see cref="RunUntil(Func{bool}, float)"/>, but a condition still false at the bound fails the test.</summary>
     public void WaitUntil(Func<bool> condition, float maxSeconds = DefaultWait, string? because = null) =>
         Assert.True(RunUntil(condition, maxSeconds), because ?? $"the condition did not hold within {maxSeconds} s");
+
+    // A test that depends on another frame time says so at the call.
+    public void Step(float frameTime) => Host.Step(frameTime);
+
+    public void Run(int frames, float frameTime) => Host.Run(frames, frameTime);
+
+    public void RunSeconds(float seconds, float frameTime) => Host.RunSeconds(seconds, frameTime);
+
+    public void RunFixedSteps(int steps, float frameTime)
+    {
+        var target = Time.FixedStepCount + steps;
+        while (Time.FixedStepCount < target)
+        {
+            Host.Step(frameTime);
+        }
+    }
+
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float frameTime) => Host.RunUntil(condition, maxSeconds, frameTime);
 
     public bool LoggedError(string part) =>
         Log.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains(part, StringComparison.Ordinal));
@@ -84,6 +99,13 @@ public class TestHost : IDisposable
     public SceneObject Object(string name) =>
         Context.Scenes.AllObjects().FirstOrDefault(o => o.Name == name)
         ?? throw new InvalidOperationException($"No object named {name}.");
+
+    /// <summary>Lets helpers written against the engine's host take a test host.</summary>
+    public static implicit operator HeadlessHost(TestHost test)
+    {
+        ArgumentNullException.ThrowIfNull(test);
+        return test.Host;
+    }
 
     public void Dispose()
     {

@@ -1,4 +1,3 @@
-using Switchback.Engine.Hosting;
 using Switchback.Engine.Input;
 using InputFacade = Switchback.Engine.Input.Input;
 
@@ -6,20 +5,16 @@ namespace Switchback.Engine.Tests.Input;
 
 public class InputTests
 {
-    private static (HeadlessHost Host, ScriptedInput Script) Setup()
+    private static (TestHost Host, ScriptedInput Script) Setup()
     {
-        var host = new HeadlessHost();
-        host.NewScene();
-        var script = new ScriptedInput();
-        host.Context.Module<InputState>().Source = script;
-        return (host, script);
+        var host = new TestHost(scene: "Test");
+        return (host, host.Input);
     }
 
     [Fact]
     public void The_headless_host_feeds_the_input_a_test_holds_to_the_game()
     {
-        using var host = new HeadlessHost();
-        host.NewScene();
+        using var host = new TestHost(scene: "Test");
         host.Input.Press("space");
         host.Step();
         Assert.True(InputFacade.GetKeyDown("space"));
