@@ -11,6 +11,10 @@ namespace Switchback.Testing;
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GameStaticsCollection : ICollectionFixture<GameStatics>
 {
+    /// <summary>
+    /// Kept for classes written before the kit. Prefer the type: a collection named by this string
+    /// is another collection, without this one's fixture.
+    /// </summary>
     public const string Name = "Game statics";
 }
 

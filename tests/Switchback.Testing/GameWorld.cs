@@ -1,6 +1,7 @@
 using Switchback.Content;
 using Switchback.Engine;
 using Switchback.Engine.Platform;
+using Switchback.Engine.UI;
 
 namespace Switchback.Testing;
 
@@ -31,6 +32,10 @@ public sealed class GameWorld : TestHost
     public int Read(string key) => Context.Prefs.Read(key);
 
     public void Write(string key, int value) => Context.Prefs.Write(key, value);
+
+    /// <summary>The button on the holder of this name under this panel, shown or not.</summary>
+    public Button ButtonIn(string panel, string holder) =>
+        Object(panel).GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Transform.Parent!.Name == holder);
 
     protected override void Dispose(bool disposing)
     {

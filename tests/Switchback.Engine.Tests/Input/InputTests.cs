@@ -1,3 +1,4 @@
+using Switchback.Engine.Hosting;
 using Switchback.Engine.Input;
 using InputFacade = Switchback.Engine.Input.Input;
 
@@ -14,7 +15,8 @@ public class InputTests
     [Fact]
     public void The_headless_host_feeds_the_input_a_test_holds_to_the_game()
     {
-        using var host = new TestHost(scene: "Test");
+        using var host = new HeadlessHost();
+        host.NewScene();
         host.Input.Press("space");
         host.Step();
         Assert.True(InputFacade.GetKeyDown("space"));

@@ -1,3 +1,4 @@
+using Switchback.Engine.Hosting;
 using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
 
@@ -12,6 +13,8 @@ internal static class PhysicsScene
     public static TestHost NewHost(int seed = 0) => new(seed, Step, "Physics");
 
     public static PhysicsWorld World(this TestHost host) => PhysicsWorld.Of(host.Context);
+
+    public static PhysicsWorld World(this HeadlessHost host) => PhysicsWorld.Of(host.Context);
 
     /// <summary>A static slab whose top face is at y = 0 (tilted by the given angle about x).</summary>
     public static BoxCollider Floor(float size = 200f, float slopeDegrees = 0f, string name = "Floor")
