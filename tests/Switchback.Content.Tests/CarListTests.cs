@@ -6,7 +6,7 @@ using Switchback.Game.Progress;
 
 namespace Switchback.Content.Tests;
 
-[Collection(GameStaticsCollection.Name)]
+[Collection<GameStaticsCollection>]
 public sealed class CarListTests
 {
     [Theory]

@@ -5,7 +5,7 @@ using Switchback.Game.Spline;
 
 namespace Switchback.Content.Tests;
 
-[Collection(GameStaticsCollection.Name)]
+[Collection<GameStaticsCollection>]
 public sealed class LevelContentTests
 {
     [Theory]

@@ -1,12 +1,11 @@
 using Switchback.Engine;
 using Switchback.Engine.Physics;
-using Switchback.Engine.UI;
 using Switchback.Game.Driving;
 using Switchback.Game.Progress;
 
 namespace Switchback.Content.Tests;
 
-[Collection(GameStaticsCollection.Name)]
+[Collection<GameStaticsCollection>]
 public sealed class LevelFlowTests
 {
     [Fact]
@@ -24,7 +23,7 @@ public sealed class LevelFlowTests
         Assert.True(world.RunUntil(() => world.Object("After Finish Camera").ActiveSelf, 1f));
         Assert.True(world.RunUntil(() => world.Object("Coin Panel").ActiveInHierarchy, 5f));
 
-        Face(world, "Coin Panel", "Home Button").Click();
+        world.ButtonIn("Coin Panel", "Home Button").Click();
         Assert.True(world.RunUntil(() => world.Context.Scenes.ActiveScene.BuildIndex == ProgressKeys.MenuBuildIndex, 5f));
         world.Frames(2);
         var locks = world.Find<level_selection>().Lock_imgs;
@@ -50,7 +49,7 @@ public sealed class LevelFlowTests
         Assert.False(world.Object("Driving UI").ActiveSelf);
         Assert.True(world.Object("Game Over Camera").ActiveSelf);
 
-        Face(world, "Skip Retry Panel", "Skip Button").Click();
+        world.ButtonIn("Skip Retry Panel", "Skip Button").Click();
         Assert.True(world.RunUntil(() => world.Context.Scenes.ActiveScene.BuildIndex == next, 5f), "the skip did not load the next level");
         Assert.Equal(level, world.Read(ProgressKeys.CurrentLevelNumber));
         Assert.Equal(level + 1, world.Read(ProgressKeys.LevelIndexNumber));
@@ -64,10 +63,10 @@ public sealed class LevelFlowTests
         world.Load(2);
         world.Frames(2);
         var first = world.Context.Scenes.ActiveScene;
-        var restart = Face(world, "Driving UI", "Restart Button");
+        var restart = world.ButtonIn("Driving UI", "Restart Button");
         restart.Click();
         restart.Click();
-        Face(world, "Driving UI", "Skip Button").Click();
+        world.ButtonIn("Driving UI", "Skip Button").Click();
 
         Assert.True(world.RunUntil(() => world.Context.Scenes.ActiveScene != first, 5f));
         var second = world.Context.Scenes.ActiveScene;
@@ -91,21 +90,14 @@ public sealed class LevelFlowTests
     public void Every_level_can_be_driven_from_its_start_to_its_finish(int level)
     {
         using var world = new GameWorld();
-        world.Load(level);
-        world.Frames(1);
-        var camera = world.Find<VehicleCamera>();
-        camera.SceneObject.AddComponent<Levels.Autopilot>();
-
-        var finished = world.RunUntil(() => world.Read(ProgressKeys.CurrentLevelNumber) == level || world.Object("Game Over Panel").ActiveSelf, 150f);
-        Assert.True(finished, $"the car got stuck at {camera.target?.Position}");
-        Assert.False(world.Object("Game Over Panel").ActiveSelf, $"the car crashed at {camera.target?.Position}");
+        var drive = LevelDrive.ToFinish(world, level);
+        Assert.False(drive.Stuck, $"the car got stuck at {drive.At}");
+        Assert.False(drive.Crashed, $"the car crashed at {drive.At}");
     }
 
-    private static Button Face(GameWorld world, string panel, string holder) =>
-        world.Object(panel).GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Transform.Parent!.Name == holder);
 }
 
-[Collection(GameStaticsCollection.Name)]
+[Collection<GameStaticsCollection>]
 public sealed class PlayThroughTests
 {
     [Fact]
@@ -113,21 +105,17 @@ public sealed class PlayThroughTests
     {
         using var world = new GameWorld();
         world.Write(ProgressKeys.OwnedCar(0), 1);
-        world.Load(1);
-        world.Frames(1);
-        var camera = world.Find<VehicleCamera>();
-        camera.SceneObject.AddComponent<Levels.Autopilot>();
-
-        Assert.True(world.RunUntil(() => world.Read(ProgressKeys.CurrentLevelNumber) == 1, 60f), $"the car stopped at {camera.target?.Position}");
+        var drive = LevelDrive.ToFinish(world, 1, 60f);
+        Assert.True(drive.Finished, $"the car stopped at {drive.At}");
         Assert.Equal(2, world.Read(ProgressKeys.LevelIndexNumber));
         Assert.True(world.RunUntil(() => world.Object("Coin Panel").ActiveInHierarchy, 5f));
 
-        Face(world, "Coin Panel", "Continue Button").Click();
+        world.ButtonIn("Coin Panel", "Continue Button").Click();
         Assert.True(world.RunUntil(() => world.Object("Car Claim Panel").ActiveSelf, 4f));
         var offered = world.Context.Scenes.AllObjects().Single(o => o.Name.EndsWith("(showcase)", StringComparison.Ordinal) && o.Transform.Parent is null);
         Assert.True(Vec3.Distance(offered.Transform.Position, world.Object("Car Claim Position").Transform.Position) < 0.01f);
 
-        Face(world, "Car Claim Panel", "Claim Button").Click();
+        world.ButtonIn("Car Claim Panel", "Claim Button").Click();
         var claimed = world.Read(ProgressKeys.CurrentCar);
         Assert.InRange(claimed, 1, Cars.CarCatalogue.Count - 1);
         Assert.Equal(1, world.Read(ProgressKeys.OwnedCar(claimed)));
@@ -138,21 +126,4 @@ public sealed class PlayThroughTests
         Assert.DoesNotContain(world.Problems, p => p.Level == LogLevel.Error);
     }
 
-    [Theory]
-    [MemberData(nameof(LevelPlanTests.Levels), MemberType = typeof(LevelPlanTests))]
-    public void Every_level_can_be_driven_from_its_start_to_its_finish(int level)
-    {
-        using var world = new GameWorld();
-        world.Load(level);
-        world.Frames(1);
-        var camera = world.Find<VehicleCamera>();
-        camera.SceneObject.AddComponent<Levels.Autopilot>();
-
-        var finished = world.RunUntil(() => world.Read(ProgressKeys.CurrentLevelNumber) == level || world.Object("Game Over Panel").ActiveSelf, 150f);
-        Assert.True(finished, $"the car got stuck at {camera.target?.Position}");
-        Assert.False(world.Object("Game Over Panel").ActiveSelf, $"the car crashed at {camera.target?.Position}");
-    }
-
-    private static Button Face(GameWorld world, string panel, string holder) =>
-        world.Object(panel).GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Transform.Parent!.Name == holder);
 }

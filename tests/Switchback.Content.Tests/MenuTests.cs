@@ -5,7 +5,7 @@ using Switchback.Game.Progress;
 
 namespace Switchback.Content.Tests;
 
-[Collection(GameStaticsCollection.Name)]
+[Collection<GameStaticsCollection>]
 public sealed class MenuTests
 {
     [Theory]

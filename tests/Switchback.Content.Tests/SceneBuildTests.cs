@@ -4,7 +4,7 @@ using Switchback.Game.Progress;
 
 namespace Switchback.Content.Tests;
 
-[Collection(GameStaticsCollection.Name)]
+[Collection<GameStaticsCollection>]
 public sealed class SceneBuildTests
 {
     public static TheoryData<int> BuildIndexes()

@@ -1,5 +1,4 @@
 using Switchback.Engine.Audio;
-using Switchback.Engine.Hosting;
 
 namespace Switchback.Engine.Raylib.Tests;
 
@@ -8,8 +7,7 @@ public class AudioInputBackendTests
     [Fact]
     public void The_sound_stream_starts_or_stays_silent_and_never_fails()
     {
-        using var host = new HeadlessHost();
-        host.NewScene();
+        using var host = new TestHost(scene: "Test");
         var mixer = host.Context.Module<AudioMixer>();
         using (var audio = RaylibAudio.Start(mixer))
         {

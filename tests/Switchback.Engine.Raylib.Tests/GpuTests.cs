@@ -23,14 +23,13 @@ public class GpuTests
     /// <summary>A game with the real renderer behind its render module, for drawing into render textures.</summary>
     private sealed class DrawRig : IDisposable
     {
-        private readonly HeadlessHost _host = new();
+        private readonly TestHost _host = new(scene: "Test");
         private readonly GpuResources _gpu = new();
         private readonly RaylibFonts _fonts = new();
         private readonly RaylibRenderer _renderer;
 
         public DrawRig()
         {
-            _host.NewScene();
             Module = _host.Context.Module<RenderModule>();
             _renderer = new RaylibRenderer(Module, _gpu, _fonts);
             Module.Backend = _renderer;
@@ -217,8 +216,7 @@ public class GpuTests
 
         WithWindow(() =>
         {
-            using var host = new HeadlessHost();
-            host.NewScene();
+            using var host = new TestHost(scene: "Test");
             var renderers = host.Context.Module<RenderModule>().Renderers;
             using var gpu = new GpuResources();
             var road = new SceneObject("road behind the bend");
@@ -335,8 +333,7 @@ public class GpuTests
             return;
         }
 
-        using var game = new HeadlessHost();
-        game.NewScene();
+        using var game = new TestHost(scene: "Test");
         Audio.AudioListener.Pause = true;
         using (var window = new RaylibHost(game.Context, new WindowOptions { Frames = 3, VSync = false, FixedFrameTime = 1f / 60f }))
         {
@@ -385,8 +382,7 @@ public class GpuTests
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "xdotool hung");
         }
 
-        using var game = new HeadlessHost();
-        game.NewScene();
+        using var game = new TestHost(scene: "Test");
         var keys = new SceneObject("keys").AddComponent<KeyWatcher>();
         using var window = new RaylibHost(game.Context, new WindowOptions { Width = 320, Height = 240, VSync = false, FixedFrameTime = 1f / 60f });
         using var platform = RaylibPlatform.Attach(game.Context, window);

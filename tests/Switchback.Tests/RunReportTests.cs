@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Switchback.Engine;
-using Switchback.Engine.Hosting;
 
 namespace Switchback.Tests;
 
@@ -9,7 +8,7 @@ public class RunReportTests
     [Fact]
     public void The_report_lists_every_prefs_key_used_with_its_final_value_and_counts_log_lines()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         host.NewScene("Garage", 3);
         PrefsStore.Write("Total_Coin", 150);
         PrefsStore.Write("Total_Coin", 200);

@@ -1,6 +1,5 @@
 using Switchback.Content.Demos;
 using Switchback.Engine;
-using Switchback.Engine.Hosting;
 using Switchback.Engine.Input;
 using Switchback.Engine.Rendering;
 using Switchback.Engine.UI;
@@ -12,12 +11,10 @@ namespace Switchback.Content.Tests.Demos;
 /// <summary>The test drive played headless: keys, pointer and gamepad drive the car the player sees.</summary>
 public sealed class DriveTestSceneTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-    private readonly ScriptedInput _input = new();
+    private readonly TestHost _host = new();
 
     public DriveTestSceneTests()
     {
-        _host.Context.Module<InputState>().Source = _input;
         SceneList.Register(_host.Context);
         _host.Context.Scenes.LoadImmediately(DriveTestScene.Name);
         _host.Run(90);
@@ -65,7 +62,7 @@ public sealed class DriveTestSceneTests : IDisposable
     [Fact]
     public void The_keyboard_drives_it_up_the_gears_and_the_dashboard_follows()
     {
-        _input.Press(Key.W);
+        _host.Input.Press(Key.W);
         _host.RunSeconds(5f);
         var car = Car;
 
@@ -80,14 +77,14 @@ public sealed class DriveTestSceneTests : IDisposable
     [Fact]
     public void Holding_the_on_screen_gas_pedal_drives_and_letting_go_coasts()
     {
-        _input.SetMousePresent(true).MoveMouse(CentreOf("Gas pedal")).MouseButton(0, true);
+        _host.Input.SetMousePresent(true).MoveMouse(CentreOf("Gas pedal")).MouseButton(0, true);
         _host.RunSeconds(3f);
         var car = Car;
         Assert.Equal(ControlMode.touch, car.controlMode);
         Assert.Equal(1f, car.accelFwd);
         Assert.True(car.speed > 40f, $"speed {car.speed}");
 
-        _input.MouseButton(0, false);
+        _host.Input.MouseButton(0, false);
         _host.RunSeconds(0.5f);
         Assert.Equal(0f, car.accelFwd);
     }
@@ -95,7 +92,7 @@ public sealed class DriveTestSceneTests : IDisposable
     [Fact]
     public void The_on_screen_steering_turns_the_front_wheels()
     {
-        _input.SetMousePresent(true).MoveMouse(CentreOf("Steer right")).MouseButton(0, true);
+        _host.Input.SetMousePresent(true).MoveMouse(CentreOf("Steer right")).MouseButton(0, true);
         _host.RunSeconds(0.5f);
         Assert.Equal(1f, Car.steerAmount);
         Assert.True(Car.wheels[0].collider.SteerAngle > 20f);
@@ -104,13 +101,13 @@ public sealed class DriveTestSceneTests : IDisposable
     [Fact]
     public void A_gamepad_drives_through_the_triggers_and_boosts_on_x()
     {
-        _input.Gamepad(true).Axis(GamepadAxis.RightTrigger, 1f);
+        _host.Input.Gamepad(true).Axis(GamepadAxis.RightTrigger, 1f);
         _host.RunSeconds(4f);
         var car = Car;
         Assert.Equal(ControlMode.touch, car.controlMode);
         Assert.True(car.speed > 50f);
 
-        _input.Button(GamepadButton.X, true);
+        _host.Input.Button(GamepadButton.X, true);
         _host.RunSeconds(1f);
         Assert.True(car.shift);
         Assert.True(car.powerShift < 80f, $"boost reserve {car.powerShift}");
@@ -119,9 +116,9 @@ public sealed class DriveTestSceneTests : IDisposable
     [Fact]
     public void A_handbrake_turn_at_speed_slides_and_lays_skid_marks_on_the_road()
     {
-        _input.Press(Key.W);
+        _host.Input.Press(Key.W);
         _host.RunSeconds(3f);
-        _input.Press(Key.Space).Press(Key.A);
+        _host.Input.Press(Key.Space).Press(Key.A);
         _host.RunSeconds(0.7f);
 
         var marks = SceneObject.FindObjectOfType<Skidmarks>()!;
@@ -145,7 +142,7 @@ public sealed class DriveTestSceneTests : IDisposable
         car.myRigidbody!.Position = from;
         car.myRigidbody.Rotation = Quat.LookRotation(toWall);
         car.myRigidbody.Velocity = toWall * 16f;
-        _input.Press(Key.W);
+        _host.Input.Press(Key.W);
         _host.RunSeconds(2f);
 
         Assert.Contains(Enumerable.Range(0, before.Length), i => Vec3.Distance(before[i], body.Vertices[i]) > 0.05f);

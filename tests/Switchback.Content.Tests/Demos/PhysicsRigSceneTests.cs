@@ -1,6 +1,5 @@
 using Switchback.Content.Demos;
 using Switchback.Engine;
-using Switchback.Engine.Hosting;
 using Switchback.Engine.Input;
 using Switchback.Engine.Physics;
 
@@ -11,10 +10,9 @@ public class PhysicsRigSceneTests
     [Fact]
     public void The_rig_car_stands_on_the_road_drives_with_the_keys_and_brakes_to_a_stop()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         SceneList.Register(host.Context);
-        var keys = new ScriptedInput();
-        Input.SetSource(keys);
+        var keys = host.Input;
         host.Context.Scenes.LoadImmediately(PhysicsRigScene.Name);
         var car = SceneObject.Find("Rig Car")!.GetComponent<Rigidbody>()!;
         host.RunSeconds(2f);

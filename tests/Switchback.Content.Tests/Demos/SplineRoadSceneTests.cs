@@ -1,6 +1,5 @@
 using Switchback.Content.Demos;
 using Switchback.Engine;
-using Switchback.Engine.Hosting;
 using Switchback.Engine.Physics;
 using Switchback.Game.Spline;
 
@@ -11,7 +10,7 @@ public class SplineRoadSceneTests
     [Fact]
     public void The_circuit_is_lofted_closed_and_follows_its_moving_node_on_the_next_frame()
     {
-        using var host = new HeadlessHost();
+        using var host = new TestHost();
         SceneList.Register(host.Context);
         host.Context.Scenes.LoadImmediately(SplineRoadScene.Name);
         host.Step();

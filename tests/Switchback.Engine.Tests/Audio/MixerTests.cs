@@ -1,5 +1,4 @@
 using Switchback.Engine.Audio;
-using Switchback.Engine.Hosting;
 
 namespace Switchback.Engine.Tests.Audio;
 
@@ -16,10 +15,9 @@ public class MixerTests
         return AudioClip.Create("tone", data, 1, Rate);
     }
 
-    private static (HeadlessHost Host, AudioMixer Mixer, AudioListener Listener) Setup()
+    private static (TestHost Host, AudioMixer Mixer, AudioListener Listener) Setup()
     {
-        var host = new HeadlessHost();
-        host.NewScene();
+        var host = new TestHost(scene: "Test");
         var listener = new SceneObject("camera").AddComponent<AudioListener>();
         return (host, host.Context.Module<AudioMixer>(), listener);
     }

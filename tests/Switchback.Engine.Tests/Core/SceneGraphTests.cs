@@ -1,4 +1,3 @@
-using Switchback.Engine.Hosting;
 
 namespace Switchback.Engine.Tests.Core;
 
@@ -10,8 +9,7 @@ public class SceneGraphTests
     [Fact]
     public void World_placement_composes_through_parents()
     {
-        using var host = new HeadlessHost();
-        host.NewScene();
+        using var host = new TestHost(scene: "Test");
         var parent = new SceneObject("parent");
         parent.Transform.Position = new Vec3(10, 0, 0);
         parent.Transform.Rotation = Quat.Euler(0, 90, 0);
@@ -32,8 +30,7 @@ public class SceneGraphTests
     [Fact]
     public void Reparenting_keeps_or_drops_the_world_placement_on_request()
     {
-        using var host = new HeadlessHost();
-        host.NewScene();
+        using var host = new TestHost(scene: "Test");
         var parent = new SceneObject("parent");
         parent.Transform.Position = new Vec3(1, 2, 3);
         var kept = new SceneObject("kept");
@@ -54,8 +51,7 @@ public class SceneGraphTests
     [Fact]
     public void Rotating_around_a_point_moves_and_turns()
     {
-        using var host = new HeadlessHost();
-        host.NewScene();
+        using var host = new TestHost(scene: "Test");
         var o = new SceneObject("o");
         o.Transform.Position = new Vec3(1, 0, 0);
         o.Transform.RotateAround(Vec3.Zero, Vec3.Up, 90);
@@ -71,8 +67,7 @@ public class SceneGraphTests
     [InlineData(Space.World, 1f, 0f, 0f, 0f, 0f, 1f)]
     public void Rotating_about_an_axis_turns_in_the_object_own_axes_or_in_the_world_axes(Space space, float fx, float fy, float fz, float ux, float uy, float uz)
     {
-        using var host = new HeadlessHost();
-        host.NewScene();
+        using var host = new TestHost(scene: "Test");
 
         // Facing +x through its parent's turn: its own right axis is the world's -z.
         var parent = new SceneObject("parent");
@@ -89,8 +84,7 @@ public class SceneGraphTests
     [Fact]
     public void Directions_ignore_scale_and_position_while_vectors_take_the_scale()
     {
-        using var host = new HeadlessHost();
-        host.NewScene();
+        using var host = new TestHost(scene: "Test");
         var o = new SceneObject("o");
         o.Transform.Position = new Vec3(1f, 2f, 3f);
         o.Transform.Rotation = Quat.Euler(0f, 90f, 0f);
@@ -108,8 +102,7 @@ public class SceneGraphTests
     [Fact]
     public void Deactivating_a_parent_deactivates_its_children_in_the_hierarchy_only()
     {
-        using var host = new HeadlessHost();
-        host.NewScene();
+        using var host = new TestHost(scene: "Test");
         var parent = new SceneObject("parent");
         var child = new SceneObject("child");
         child.Transform.SetParent(parent.Transform);
@@ -128,8 +121,7 @@ public class SceneGraphTests
     [Fact]
     public void Find_by_tag_skips_inactive_objects()
     {
-        using var host = new HeadlessHost();
-        host.NewScene();
+        using var host = new TestHost(scene: "Test");
         var hidden = new SceneObject("hidden") { Tag = "Vehicle" };
         hidden.SetActive(false);
         var shown = new SceneObject("shown") { Tag = "Vehicle" };
@@ -183,8 +175,7 @@ public class SceneGraphTests
     [Fact]
     public void Instantiating_a_template_deep_copies_it_and_remaps_references_inside_it()
     {
-        using var host = new HeadlessHost();
-        host.NewScene();
+        using var host = new TestHost(scene: "Test");
         var outside = new SceneObject("outside");
 
         var template = SceneObject.CreateTemplate("car");

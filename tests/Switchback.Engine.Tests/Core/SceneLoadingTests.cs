@@ -1,12 +1,11 @@
-using Switchback.Engine.Hosting;
 
 namespace Switchback.Engine.Tests.Core;
 
 public class SceneLoadingTests
 {
-    private static HeadlessHost HostWithLevels(int buildSteps = 5)
+    private static TestHost HostWithLevels(int buildSteps = 5)
     {
-        var host = new HeadlessHost();
+        var host = new TestHost();
         for (var i = 0; i < 3; i++)
         {
             var index = i;

@@ -6,13 +6,10 @@ namespace Switchback.Engine.Tests.Input;
 
 public class InputTests
 {
-    private static (HeadlessHost Host, ScriptedInput Script) Setup()
+    private static (TestHost Host, ScriptedInput Script) Setup()
     {
-        var host = new HeadlessHost();
-        host.NewScene();
-        var script = new ScriptedInput();
-        host.Context.Module<InputState>().Source = script;
-        return (host, script);
+        var host = new TestHost(scene: "Test");
+        return (host, host.Input);
     }
 
     [Fact]

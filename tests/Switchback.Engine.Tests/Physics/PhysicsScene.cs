@@ -9,12 +9,10 @@ internal static class PhysicsScene
 {
     public const float Step = 0.02f;
 
-    public static HeadlessHost NewHost(int seed = 0)
-    {
-        var host = new HeadlessHost(seed);
-        host.NewScene("Physics");
-        return host;
-    }
+    /// <summary>A game with an empty scene whose frames are one fixed step each.</summary>
+    public static TestHost NewHost(int seed = 0) => new(seed, Step, "Physics");
+
+    public static PhysicsWorld World(this TestHost host) => PhysicsWorld.Of(host.Context);
 
     public static PhysicsWorld World(this HeadlessHost host) => PhysicsWorld.Of(host.Context);
 
@@ -105,12 +103,5 @@ internal static class PhysicsScene
     }
 
     /// <summary>Runs whole fixed steps at the given frame time.</summary>
-    public static void RunSteps(this HeadlessHost host, int steps, float frameTime = Step)
-    {
-        var target = host.Time.FixedStepCount + steps;
-        while (host.Time.FixedStepCount < target)
-        {
-            host.Step(frameTime);
-        }
-    }
+    public static void RunSteps(this TestHost host, int steps, float frameTime = Step) => host.RunFixedSteps(steps, frameTime);
 }

@@ -1,14 +1,12 @@
-using Switchback.Engine.Hosting;
 using Switchback.Engine.Rendering;
 
 namespace Switchback.Engine.Tests.Rendering;
 
 public class CameraTests
 {
-    private static (HeadlessHost Host, Camera Camera) Setup(Vec3 position, Vec3 euler, bool orthographic = false)
+    private static (TestHost Host, Camera Camera) Setup(Vec3 position, Vec3 euler, bool orthographic = false)
     {
-        var host = new HeadlessHost();
-        host.NewScene();
+        var host = new TestHost(scene: "Test");
         var module = host.Context.Module<RenderModule>();
         module.ScreenWidth = 1280;
         module.ScreenHeight = 720;

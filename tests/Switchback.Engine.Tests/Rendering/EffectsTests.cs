@@ -1,14 +1,12 @@
-using Switchback.Engine.Hosting;
 using Switchback.Engine.Rendering;
 
 namespace Switchback.Engine.Tests.Rendering;
 
 public class EffectsTests
 {
-    private static (HeadlessHost Host, ParticleSystem System) Setup()
+    private static (TestHost Host, ParticleSystem System) Setup()
     {
-        var host = new HeadlessHost();
-        host.NewScene();
+        var host = new TestHost(scene: "Test");
         var ps = new SceneObject("sparks").AddComponent<ParticleSystem>();
         ps.StartLifetime = 1f;
         return (host, ps);
@@ -50,8 +48,7 @@ public class EffectsTests
     [Fact]
     public void A_line_in_local_space_follows_its_object()
     {
-        using var host = new HeadlessHost();
-        host.NewScene();
+        using var host = new TestHost(scene: "Test");
         var obj = new SceneObject("probe");
         obj.Transform.Position = new Vec3(3, 0, 0);
         var line = obj.AddComponent<LineRenderer>();

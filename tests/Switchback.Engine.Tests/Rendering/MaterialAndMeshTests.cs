@@ -8,8 +8,7 @@ public class MaterialAndMeshTests
     [Fact]
     public void A_renderer_makes_its_own_material_copy_on_first_access_and_leaves_the_shared_one_alone()
     {
-        using var host = new HeadlessHost();
-        host.NewScene();
+        using var host = new TestHost(scene: "Test");
         var shared = new Material(Shader.Lit) { Color = Color.Blue };
         var a = Primitive.Create(PrimitiveType.Sphere).GetComponent<MeshRenderer>()!;
         var b = Primitive.Create(PrimitiveType.Sphere).GetComponent<MeshRenderer>()!;

@@ -1,4 +1,3 @@
-using Switchback.Engine.Hosting;
 using Switchback.Engine.Rendering;
 
 namespace Switchback.Engine.Tests.Rendering;
@@ -60,10 +59,9 @@ public class RenderPassTests
         }
     }
 
-    private static (HeadlessHost Host, RenderModule Module, List<string> Journal, RecordingBackend Backend) Setup()
+    private static (TestHost Host, RenderModule Module, List<string> Journal, RecordingBackend Backend) Setup()
     {
-        var host = new HeadlessHost();
-        host.NewScene();
+        var host = new TestHost(scene: "Test");
         var module = host.Context.Module<RenderModule>();
         var journal = new List<string>();
         var backend = new RecordingBackend(journal);

@@ -59,8 +59,8 @@ public class CanvasTests
         ui.Ui.UpdateLayout();
         Assert.Equal(800, corner.RectTransform.ScreenRect.XMax, 2);
 
-        ui.Host.Context.Module<RenderModule>().ScreenWidth = 1600;
-        ui.Host.Context.Module<RenderModule>().ScreenHeight = 1200;
+        ui.Context.Module<RenderModule>().ScreenWidth = 1600;
+        ui.Context.Module<RenderModule>().ScreenHeight = 1200;
         ui.Ui.UpdateLayout();
         Assert.Equal(1600, corner.RectTransform.ScreenRect.XMax, 2);
         Assert.Equal(200, corner.RectTransform.ScreenRect.Width, 2);
@@ -76,7 +76,7 @@ public class CanvasTests
 
         // An effect moves the element by its transform, as flying icons do.
         icon.Transform.Position = new Vec3(1000, 600, 0);
-        ui.Host.Step();
+        ui.Step();
         ui.Ui.UpdateLayout();
         Assert.Equal(1000, icon.Transform.Position.X, 3);
         Assert.Equal(600, icon.Transform.Position.Y, 3);

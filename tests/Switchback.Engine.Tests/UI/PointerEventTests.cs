@@ -46,7 +46,7 @@ public class PointerEventTests
 
         label.RaycastTarget = false;
         front.SceneObject.Transform.SetAsFirstSibling();
-        ui.Host.Step();
+        ui.Step();
         Assert.Same(back, ui.Ui.Raycast(new Vec2(400, 300)));
 
         // A canvas with a higher sort order lies on top of everything in a lower one.
@@ -55,10 +55,10 @@ public class PointerEventTests
         overlay.SortOrder = 5;
         var popup = ui.AddImage("popup", new Vec2(400, 300), new Vec2(10, 10), overlay.Transform);
         ui.Canvas.SortOrder = 10;
-        ui.Host.Step();
+        ui.Step();
         Assert.Same(back, ui.Ui.Raycast(new Vec2(400, 300)));
         ui.Canvas.SortOrder = 0;
-        ui.Host.Step();
+        ui.Step();
         Assert.Same(popup, ui.Ui.Raycast(new Vec2(400, 300)));
     }
 
@@ -75,7 +75,7 @@ public class PointerEventTests
         Assert.Null(ui.Ui.Raycast(new Vec2(520, 420)));
 
         panel.SceneObject.SetActive(false);
-        ui.Host.Step();
+        ui.Step();
         Assert.Null(ui.Ui.Raycast(new Vec2(400, 300)));
     }
 
@@ -86,21 +86,21 @@ public class PointerEventTests
         ui.AddImage("pedal", new Vec2(700, 100), new Vec2(100, 100));
 
         ui.Pointer.MoveMouse(new Vec2(700, 100));
-        ui.Host.Step();
+        ui.Step();
         Assert.True(EventSystem.IsPointerOverUi());
 
         ui.Pointer.MouseButton(0, true);
-        ui.Host.Step();
+        ui.Step();
         Assert.True(EventSystem.IsPointerOverUi(0));
 
         ui.Pointer.MoveMouse(new Vec2(100, 500));
-        ui.Host.Step();
+        ui.Step();
         Assert.False(EventSystem.IsPointerOverUi(0));
         Assert.False(EventSystem.IsPointerOverUi());
 
         // A real finger elsewhere is judged on its own.
         ui.Pointer.Touch(3, new Vec2(700, 100));
-        ui.Host.Step();
+        ui.Step();
         Assert.True(EventSystem.IsPointerOverUi(3));
         Assert.False(EventSystem.IsPointerOverUi(7));
     }

@@ -1,4 +1,3 @@
-using Switchback.Engine.Hosting;
 using Switchback.Engine.Input;
 using Switchback.Engine.Rendering;
 using Switchback.Engine.UI;
@@ -6,25 +5,23 @@ using Switchback.Engine.UI;
 namespace Switchback.Engine.Tests.UI;
 
 /// <summary>A headless game with one canvas at a chosen window size and scripted input.</summary>
-internal sealed class UiFixture : IDisposable
+internal sealed class UiFixture : TestHost
 {
     public UiFixture(int width = 800, int height = 600)
+        : base(scene: "Test")
     {
-        Host = new HeadlessHost();
-        Host.NewScene();
-        var render = Host.Context.Module<RenderModule>();
+        var render = Context.Module<RenderModule>();
         render.ScreenWidth = width;
         render.ScreenHeight = height;
-        Host.Context.Module<InputState>().Source = Pointer;
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         Canvas.ReferenceResolution = new Vec2(800, 600);
     }
 
-    public HeadlessHost Host { get; }
-    public ScriptedInput Pointer { get; } = new();
+    public ScriptedInput Pointer => Input;
+
     public Canvas Canvas { get; }
 
-    public UiSystem Ui => Host.Context.Module<UiSystem>();
+    public UiSystem Ui => Context.Module<UiSystem>();
 
     /// <summary>An image centred at a canvas point (from the lower-left corner), of the given size.</summary>
     public Image AddImage(string name, Vec2 center, Vec2 size, Transform? parent = null)
@@ -40,15 +37,13 @@ internal sealed class UiFixture : IDisposable
     public void Tap(params Vec2[] path)
     {
         Pointer.MoveMouse(path[0]).MouseButton(0, true);
-        Host.Step();
+        Step();
         foreach (var p in path.Skip(1))
         {
             Pointer.MoveMouse(p);
-            Host.Step();
+            Step();
         }
         Pointer.MouseButton(0, false);
-        Host.Step();
+        Step();
     }
-
-    public void Dispose() => Host.Dispose();
 }

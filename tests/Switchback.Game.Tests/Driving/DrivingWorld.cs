@@ -1,21 +1,20 @@
 using Switchback.Engine;
-using Switchback.Engine.Hosting;
-using Switchback.Engine.Input;
 using Switchback.Engine.Physics;
 using Switchback.Game.Driving;
 
 namespace Switchback.Game.Tests.Driving;
 
 /// <summary>A flat "street" yard and cars built the way a designer builds them: a template with four wheel models.</summary>
-internal sealed class DrivingWorld : IDisposable
+internal sealed class DrivingWorld : TestHost
 {
     public const float WheelHeight = 0.1f;
 
+    /// <summary>One fixed step a frame, so a frame count is a step count.</summary>
+    public const float FrameStep = 0.02f;
+
     public DrivingWorld(bool ground = true)
+        : base(frameTime: FrameStep, scene: "Drive")
     {
-        Host = new HeadlessHost();
-        Host.NewScene("Drive");
-        Host.Context.Module<InputState>().Source = Input;
         if (ground)
         {
             var yard = new SceneObject("Yard") { Tag = "street" };
@@ -23,10 +22,6 @@ internal sealed class DrivingWorld : IDisposable
             yard.AddComponent<BoxCollider>().Size = new Vec3(400f, 1f, 400f);
         }
     }
-
-    public HeadlessHost Host { get; }
-
-    public ScriptedInput Input { get; } = new();
 
     /// <summary>A car template; <paramref name="configure"/> adjusts its controller before it is placed.</summary>
     public static SceneObject CarTemplate(Action<VehicleControl>? configure = null, float mass = 1200f)
@@ -65,7 +60,5 @@ internal sealed class DrivingWorld : IDisposable
         return car.GetComponent<VehicleControl>()!;
     }
 
-    public void Settle(float seconds = 1.5f) => Host.RunSeconds(seconds, 0.02f);
-
-    public void Dispose() => Host.Dispose();
+    public void Settle(float seconds = 1.5f) => RunSeconds(seconds);
 }

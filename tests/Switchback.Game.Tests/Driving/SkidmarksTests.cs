@@ -1,17 +1,15 @@
 using Switchback.Engine;
-using Switchback.Engine.Hosting;
 using Switchback.Game.Driving;
 
 namespace Switchback.Game.Tests.Driving;
 
 public sealed class SkidmarksTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly TestHost _host = new(scene: "Test");
     private readonly Skidmarks _marks;
 
     public SkidmarksTests()
     {
-        _host.NewScene();
         _marks = new SceneObject("Skidmarks").AddComponent<Skidmarks>();
     }
 

@@ -10,7 +10,6 @@ namespace Switchback.Game.Tests.Driving;
 
 public sealed class VehicleCameraTests : IDisposable
 {
-    private const float Step = 0.02f;
     private readonly DrivingWorld _world = new();
     private readonly Transform _start;
 
@@ -43,7 +42,7 @@ public sealed class VehicleCameraTests : IDisposable
         return cam;
     }
 
-    private void Steps(int n) => _world.Host.Run(n, Step);
+    private void Steps(int n) => _world.Run(n);
 
     private void Tap(Key key)
     {
@@ -299,7 +298,7 @@ public sealed class VehicleCameraTests : IDisposable
     public void R_reloads_the_running_scene_at_once()
     {
         var loads = 0;
-        _world.Host.LoadScene(-1, "Reload", _ =>
+        _world.LoadScene(-1, "Reload", _ =>
         {
             loads++;
             PrefsStore.Write(ProgressKeys.CurrentCar, 0);
@@ -314,7 +313,7 @@ public sealed class VehicleCameraTests : IDisposable
 
         Tap(Key.R);
         Assert.Equal(2, loads);
-        Assert.Equal("Reload", _world.Host.ActiveScene.Name);
+        Assert.Equal("Reload", _world.ActiveScene.Name);
     }
 
     [Fact]

@@ -9,12 +9,11 @@ namespace Switchback.Game.Tests.Driving;
 
 public sealed class VehicleControlTests : IDisposable
 {
-    private const float Step = 0.02f;
     private readonly DrivingWorld _world = new();
 
     public void Dispose() => _world.Dispose();
 
-    private void Steps(int n) => _world.Host.Run(n, Step);
+    private void Steps(int n) => _world.Run(n);
 
     private static Rigidbody Body(VehicleControl car) => car.myRigidbody!;
 
@@ -408,11 +407,11 @@ public sealed class VehicleControlTests : IDisposable
     {
         using var sky = new DrivingWorld(ground: false);
         var car = sky.PlaceCar(position: new Vec3(0f, 50f, 0f));
-        sky.Host.Run(5, Step);
+        sky.Run(5);
 
         var before = Body(car).Velocity.Y;
-        sky.Host.Run(10, Step);
-        var fall = (before - Body(car).Velocity.Y) / (10 * Step);
+        sky.Run(10);
+        var fall = (before - Body(car).Velocity.Y) / (10 * DrivingWorld.FrameStep);
 
         var gravity = -Physics.Gravity.Y;
         Assert.Equal(gravity + (4 * 5000f / 1200f), fall, 0.3f);

@@ -8,7 +8,6 @@ namespace Switchback.Game.Tests.Driving;
 
 public sealed class VehicleDamageTests : IDisposable
 {
-    private const float Step = 0.02f;
     private readonly DrivingWorld _world = new();
 
     public void Dispose() => _world.Dispose();
@@ -68,7 +67,7 @@ public sealed class VehicleDamageTests : IDisposable
         _world.Settle(0.5f);
 
         car.myRigidbody!.Velocity = new Vec3(0f, 0f, 14f);
-        _world.Host.Run(60, Step);
+        _world.Run(60);
 
         Assert.True(damage.crashSound!.IsPlaying);
         Assert.True(damage.colStrength > 0f);
@@ -91,7 +90,7 @@ public sealed class VehicleDamageTests : IDisposable
         crate.AddComponent<BoxCollider>().Size = new Vec3(0.4f, 0.4f, 0.4f);
         crate.AddComponent<Rigidbody>().Mass = 200f;
         crate.GetComponent<Rigidbody>()!.Velocity = new Vec3(0f, -8f, 0f);
-        _world.Host.Run(30, Step);
+        _world.Run(30);
 
         Assert.True(damage.colPointToMe.Magnitude <= 1f, $"the roof contact lies within 1 unit ({damage.colPointToMe})");
         Assert.False(damage.crashSound!.IsPlaying);

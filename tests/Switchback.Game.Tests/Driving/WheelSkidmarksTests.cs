@@ -6,7 +6,6 @@ namespace Switchback.Game.Tests.Driving;
 
 public sealed class WheelSkidmarksTests : IDisposable
 {
-    private const float Step = 0.02f;
     private readonly DrivingWorld _world = new();
 
     public void Dispose() => _world.Dispose();
@@ -16,7 +15,7 @@ public sealed class WheelSkidmarksTests : IDisposable
     {
         var marks = new SceneObject("Skidmarks").AddComponent<Skidmarks>();
         var car = _world.PlaceCar();
-        _world.Host.Step(Step);
+        _world.Step();
 
         Assert.True(marks.skidmake);
         foreach (var w in car.wheels)
@@ -36,7 +35,7 @@ public sealed class WheelSkidmarksTests : IDisposable
         var car = _world.PlaceCar();
         _world.Settle();
         car.accelFwd = 1f;
-        _world.Host.Run(120, Step);
+        _world.Run(120);
         Assert.Equal(0, marks.numMarks);
 
         // Stopped, then thrown sideways: every wheel slides well past 0.4.
@@ -45,7 +44,7 @@ public sealed class WheelSkidmarksTests : IDisposable
         car.myRigidbody.AngularVelocity = Vec3.Zero;
         _world.Settle(1f);
         car.myRigidbody.Velocity += car.Transform.Right * 8f;
-        _world.Host.Run(3, Step);
+        _world.Run(3);
         Assert.True(marks.numMarks >= 8);
         var feeder = car.wheels[0].collider.GetComponent<WheelSkidmarks>()!;
         var section = marks.skidmarks[feeder.lastSkidmark % marks.maxMarks];
@@ -54,7 +53,7 @@ public sealed class WheelSkidmarksTests : IDisposable
         Assert.True(marks.StripMesh!.VertexCount > 0);
 
         // Once the tyres grip again each wheel ends its strip.
-        _world.Host.Run(100, Step);
+        _world.Run(100);
         Assert.All(car.wheels, w => Assert.Equal(-1, w.collider.GetComponent<WheelSkidmarks>()!.lastSkidmark));
     }
 
@@ -74,7 +73,7 @@ public sealed class WheelSkidmarksTests : IDisposable
         }
 
         car.myRigidbody!.Velocity += car.Transform.Right * 8f;
-        _world.Host.Run(3, Step);
+        _world.Run(3);
         Assert.Equal(0, marks.numMarks);
         Assert.Equal(-1, feeder.lastSkidmark);
     }
@@ -115,7 +114,7 @@ public sealed class WheelSkidmarksTests : IDisposable
     {
         var car = _world.PlaceCar();
         car.wheels[0].collider.SceneObject.AddComponent<WheelSkidmarks>();
-        _world.Host.Run(5, Step);
-        Assert.Contains(_world.Host.Log.Lines, l => l.Text == "No skidmarks object found. Skidmarks will not be drawn");
+        _world.Run(5);
+        Assert.Contains(_world.Log.Lines, l => l.Text == "No skidmarks object found. Skidmarks will not be drawn");
     }
 }

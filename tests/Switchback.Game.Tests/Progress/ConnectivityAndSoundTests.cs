@@ -55,12 +55,12 @@ public sealed class ConnectivityAndSoundTests
     {
         using var world = GatedWorld(6, NetworkReachability.NotReachable);
         world.Step();
-        var old = world.Host.ActiveScene;
+        var old = world.ActiveScene;
 
         Gate.Try_Again();
         world.Step();
 
-        Assert.NotSame(old, world.Host.ActiveScene);
+        Assert.NotSame(old, world.ActiveScene);
         Assert.Equal(6, world.ActiveIndex);
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(PanelShown);
@@ -102,19 +102,19 @@ public sealed class ConnectivityAndSoundTests
                 NewGate();
             });
         });
-        world.Host.Context.Scenes.LoadImmediately("Consent");
+        world.Context.Scenes.LoadImmediately("Consent");
         world.Step();
-        var old = world.Host.ActiveScene;
+        var old = world.ActiveScene;
 
         SetNetwork(NetworkReachability.ReachableViaLocalAreaNetwork);
         Gate.Try_Again();
         world.Step();
 
-        Assert.NotSame(old, world.Host.ActiveScene);
-        Assert.Equal("Consent", world.Host.ActiveScene.Name);
+        Assert.NotSame(old, world.ActiveScene);
+        Assert.Equal("Consent", world.ActiveScene.Name);
         Assert.Equal(2, builds);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(0, world.Host.Log.Count(LogLevel.Error));
+        Assert.Equal(0, world.Log.Count(LogLevel.Error));
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class ConnectivityAndSoundTests
         world.Step();
 
         loader.Restart();
-        world.Host.RunSeconds(10f, ProgressWorld.Dt);
+        world.RunSeconds(10f);
         Assert.False(loader.loadingScreen.ActiveSelf);
         Assert.Empty(world.Builds);
 
@@ -197,6 +197,6 @@ public sealed class ConnectivityAndSoundTests
         buttons.Music_Disable();
 
         Assert.True(source.Enabled);
-        Assert.Equal(0, world.Host.Log.Count(LogLevel.Error));
+        Assert.Equal(0, world.Log.Count(LogLevel.Error));
     }
 }

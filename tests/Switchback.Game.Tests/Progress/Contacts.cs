@@ -59,7 +59,7 @@ internal static class Contacts
         var before = probe.Collisions + probe.Triggers;
         body.GetComponent<Rigidbody>()!.Velocity = new Vec3(0f, 0f, 20f);
         Assert.True(
-            world.Host.RunUntil(() => probe.Collisions + probe.Triggers > before, 3f, ProgressWorld.Dt),
+            world.RunUntil(() => probe.Collisions + probe.Triggers > before, 3f),
             $"{body.Name} never touched {target.Name}.");
     }
 

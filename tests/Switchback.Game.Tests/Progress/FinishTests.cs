@@ -6,7 +6,7 @@ using Switchback.Game.Progress;
 
 namespace Switchback.Game.Tests.Progress;
 
-[Collection(GameStaticsCollection.Name)]
+[Collection<GameStaticsCollection>]
 public sealed class FinishTests
 {
     private const double Margin = 0.03;
@@ -176,7 +176,7 @@ public sealed class FinishTests
         world.RunUntilGameTime(world.Now, 0.5);
 
         Time.TimeScale = 0f;
-        world.Host.RunSeconds(10f, ProgressWorld.Dt);
+        world.RunSeconds(10f);
         Assert.DoesNotContain("Finish_panel", rig.Active);
 
         Time.TimeScale = 1f;
@@ -243,7 +243,7 @@ public sealed class FinishTests
                 var held = rig.Active;
                 var now = world.Now;
                 Time.TimeScale = 0f;
-                world.Host.RunSeconds(5f, ProgressWorld.Dt);
+                world.RunSeconds(5f);
                 Assert.Equal(held, rig.Active);
                 Assert.Equal(now, world.Now);
                 Time.TimeScale = 1f;

@@ -5,7 +5,7 @@ using Switchback.Game.Progress;
 
 namespace Switchback.Game.Tests.Progress;
 
-[Collection(GameStaticsCollection.Name)]
+[Collection<GameStaticsCollection>]
 public sealed class GameOverTests
 {
     public GameOverTests(GameStatics statics) => statics.Reset();

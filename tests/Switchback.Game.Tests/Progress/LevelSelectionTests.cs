@@ -64,8 +64,8 @@ public sealed class LevelSelectionTests
         Assert.True(menu.loadingScreen!.ActiveSelf);
 
         var seen = new List<float>();
-        var old = world.Host.ActiveScene;
-        while (world.Host.ActiveScene == old)
+        var old = world.ActiveScene;
+        while (world.ActiveScene == old)
         {
             world.Step();
             seen.Add(menu.loadingBar!.Value);

@@ -1,5 +1,4 @@
 using Switchback.Engine;
-using Switchback.Engine.Hosting;
 using Switchback.Engine.UI;
 
 namespace Switchback.Game.Tests.Progress;
@@ -9,7 +8,7 @@ namespace Switchback.Game.Tests.Progress;
 /// dummy scenes that record when they start building and take a few frames to build, so
 /// delayed loads, their targets and the loading bars can be watched.
 /// </summary>
-internal sealed class ProgressWorld : IDisposable
+internal sealed class ProgressWorld : TestHost
 {
     public const float Dt = 0.01f;
     public const int BuildSteps = 5;
@@ -18,9 +17,9 @@ internal sealed class ProgressWorld : IDisposable
     private readonly Action<int>? _populate;
 
     public ProgressWorld(int startBuildIndex, int seed = 1, Action<int>? populate = null, int sceneCount = SceneCount, Action<EngineContext>? setup = null)
+        : base(seed, Dt)
     {
         _populate = populate;
-        Host = new HeadlessHost(seed);
         setup?.Invoke(Host.Context);
         for (var i = 0; i < sceneCount; i++)
         {
@@ -32,14 +31,12 @@ internal sealed class ProgressWorld : IDisposable
         Builds.Clear();
     }
 
-    public HeadlessHost Host { get; }
-
     /// <summary>Build indexes whose scene started building, in order.</summary>
     public List<int> Builds { get; } = [];
 
-    public int ActiveIndex => Host.ActiveScene.BuildIndex;
+    public int ActiveIndex => ActiveScene.BuildIndex;
 
-    public double Now => Host.Time.Elapsed;
+    public double Now => Time.Elapsed;
 
     public static string NameOf(int index) => index switch
     {
@@ -48,9 +45,7 @@ internal sealed class ProgressWorld : IDisposable
         _ => "Level" + index.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 
-    public void Step() => Host.Step(Dt);
-
-    public void Frames(int count) => Host.Run(count, Dt);
+    public void Frames(int count) => Run(count);
 
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed since <paramref name="from"/>.</summary>
     public void RunUntilGameTime(double from, double seconds)
@@ -69,8 +64,8 @@ internal sealed class ProgressWorld : IDisposable
     /// <summary>Runs frames until the running scene has been replaced by a finished load (or a limit passes).</summary>
     public bool RunUntilLoaded(int buildIndex, float maxSeconds = 10f)
     {
-        var scene = Host.ActiveScene;
-        return Host.RunUntil(() => Host.ActiveScene != scene && ActiveIndex == buildIndex, maxSeconds, Dt);
+        var scene = ActiveScene;
+        return RunUntil(() => ActiveScene != scene && ActiveIndex == buildIndex, maxSeconds);
     }
 
     public static SceneObject Panel(string name, bool active = false)
@@ -81,11 +76,6 @@ internal sealed class ProgressWorld : IDisposable
     }
 
     public static Slider Bar(string name = "Bar") => new SceneObject(name).AddComponent<Slider>();
-
-    public bool LoggedError(string part) =>
-        Host.Log.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains(part, StringComparison.Ordinal));
-
-    public void Dispose() => Host.Dispose();
 
     private IEnumerable<float> Build(int index)
     {

@@ -5,7 +5,7 @@ using Switchback.Game.Progress;
 
 namespace Switchback.Game.Tests.Progress;
 
-[Collection(GameStaticsCollection.Name)]
+[Collection<GameStaticsCollection>]
 public sealed class SceneLoadingTests
 {
     // Frames are 0.01 s; a step is seen within this margin of its due time.
@@ -127,8 +127,8 @@ public sealed class SceneLoadingTests
 
         // Every screen's bar follows its load while the new scene is built.
         var seen = new List<float>();
-        var old = world.Host.ActiveScene;
-        while (world.Host.ActiveScene == old)
+        var old = world.ActiveScene;
+        while (world.ActiveScene == old)
         {
             seen.Add(screen.Bar.Value);
             world.Step();
@@ -137,7 +137,7 @@ public sealed class SceneLoadingTests
         Assert.Equal(target, world.ActiveIndex);
         Assert.Contains(seen, v => v > 0f && v < 1f);
         Assert.Equal(seen.Order(), seen);
-        Assert.Equal(0, world.Host.Log.Count(LogLevel.Error));
+        Assert.Equal(0, world.Log.Count(LogLevel.Error));
     }
 
     [Theory]
@@ -187,7 +187,7 @@ public sealed class SceneLoadingTests
 
         Time.TimeScale = 0f;
         screen.Press();
-        world.Host.RunSeconds(5f, ProgressWorld.Dt);
+        world.RunSeconds(5f);
         Assert.False(screen.Panel.ActiveSelf);
         Assert.Empty(world.Builds);
 
@@ -218,7 +218,7 @@ public sealed class SceneLoadingTests
         var shown = screen.Panel.ActiveSelf;
         var now = world.Now;
         Time.TimeScale = 0f;
-        world.Host.RunSeconds(5f, ProgressWorld.Dt);
+        world.RunSeconds(5f);
         Assert.Equal(now, world.Now);
         Assert.Equal(shown, screen.Panel.ActiveSelf);
         Assert.Empty(world.Builds);
@@ -245,10 +245,10 @@ public sealed class SceneLoadingTests
         screen.Press();
         screen.Press();
 
-        Assert.True(world.Host.RunUntil(() => world.Builds.Count == 2, 5f, ProgressWorld.Dt));
+        Assert.True(world.RunUntil(() => world.Builds.Count == 2, 5f));
         Assert.Equal([7, 7], world.Builds);
         Assert.True(world.RunUntilLoaded(7));
-        Assert.Equal(0, world.Host.Log.Count(LogLevel.Error));
+        Assert.Equal(0, world.Log.Count(LogLevel.Error));
     }
 
     [Fact]
@@ -263,7 +263,7 @@ public sealed class SceneLoadingTests
         screen.Press();
 
         Assert.True(world.RunUntilLoaded(5));
-        world.Host.RunSeconds(5f, ProgressWorld.Dt);
+        world.RunSeconds(5f);
         Assert.Equal([5], world.Builds);
         Assert.Equal(5, world.ActiveIndex);
     }

@@ -172,7 +172,7 @@ public class LoftingTests
 
         // Skipped or not, the group rebuild normalises the loft axis.
         Assert.Equal(new Vec3(0, 0, 1), former.LoftDirection);
-        var warnings = world.Host.Log.Lines.Where(l => l.Text.StartsWith("Lofting group 0 skipped", StringComparison.Ordinal)).ToList();
+        var warnings = world.Log.Lines.Where(l => l.Text.StartsWith("Lofting group 0 skipped", StringComparison.Ordinal)).ToList();
         if (vertices < 0)
         {
             Assert.Equal(0, group.ResultMesh!.VertexCount);

@@ -58,7 +58,7 @@ public class SplineFormerTests
 
         Assert.Equal(keep, former.Nodes);
         Assert.Same(keep[2], former.EndNode);
-        Assert.Contains(world.Host.Log.Lines, l => l.Text == "Removed: 3 nodes");
+        Assert.Contains(world.Log.Lines, l => l.Text == "Removed: 3 nodes");
         Assert.True(former._needRebuildMesh);
     }
 
@@ -193,7 +193,7 @@ public class SplineFormerTests
 
         Assert.Equal(chain, former.Nodes);
         var stray = former.Transform.Children.Select(c => c.SceneObject).Single(o => !chain.Any(n => n.SceneObject == o));
-        world.Host.Step();
+        world.Step();
         Assert.True(stray.IsDestroyed);
         Assert.Equal(chain, former.Nodes);
         Assert.Equal(2, other.Nodes.Count);
@@ -272,13 +272,13 @@ public class SplineFormerTests
         var former = world.Former(new Vec3(0, 0, 0), new Vec3(0, 0, 10));
         var group = SplineWorld.Loft(former, SplineFormer.DummyBox, 4);
         var mesh = group.ResultMesh!;
-        world.Host.Step();
+        world.Step();
         var quiet = mesh.Version;
-        world.Host.Step();
+        world.Step();
         Assert.Equal(quiet, mesh.Version);
 
         former.InvalidateMesh();
-        world.Host.Step();
+        world.Step();
         var onePass = mesh.Version - quiet;
         Assert.True(onePass > 0);
 
@@ -289,7 +289,7 @@ public class SplineFormerTests
 
         former.Nodes[1].Transform.Position += new Vec3(1, 0, 0);
         Assert.Equal(quiet + onePass, mesh.Version);
-        world.Host.Step();
+        world.Step();
         Assert.Equal(quiet + (2 * onePass), mesh.Version);
         Assert.True(mesh.Bounds.Max.X > 1.4f, "the pass used the moved node");
     }
@@ -300,15 +300,15 @@ public class SplineFormerTests
         using var world = new SplineWorld(playing: false);
         var former = world.Former(new Vec3(0, 0, 0), new Vec3(0, 0, 10));
         var group = SplineWorld.Loft(former, SplineFormer.DummyBox, 2);
-        world.Host.Step();
+        world.Step();
 
         former.Nodes[1].Transform.Position = new Vec3(0, 0, 20);
-        world.Host.Step();
+        world.Step();
         // The node sees the move on the first frame; the former rebuilds on that frame or the next,
         // depending on which of the two updates first.
         if (former._needRebuildMesh)
         {
-            world.Host.Step();
+            world.Step();
         }
 
         Assert.False(former._needRebuildMesh);
@@ -323,7 +323,7 @@ public class SplineFormerTests
         former.AddNewNode();
         Assert.Equal(2, former.Nodes.Count);
 
-        world.Host.Step();
+        world.Step();
 
         Assert.Equal(3, former.Nodes.Count);
     }
@@ -412,7 +412,7 @@ public class SplineFormerTests
         Assert.Equal(0, first.ResultMesh!.VertexCount);
         Assert.Equal(48, second.ResultMesh!.VertexCount);
         Assert.Equal(3, former.WaypointsModule.Waypoints.Count);
-        var warnings = world.Host.Log.Lines.Where(l => l.Text.StartsWith("Lofting group 0 skipped", StringComparison.Ordinal)).ToList();
+        var warnings = world.Log.Lines.Where(l => l.Text.StartsWith("Lofting group 0 skipped", StringComparison.Ordinal)).ToList();
         var line = Assert.Single(warnings);
         Assert.Contains($"segment mesh \"bare\" has 0 {missing} for 24 vertices", line.Text, StringComparison.Ordinal);
     }

@@ -161,7 +161,7 @@ public class SplineNodeTests
         using var world = new SplineWorld(playing: false);
         var former = world.Former(new Vec3(0, 0, 0), new Vec3(0, 0, 10));
         var node = former.Nodes[1];
-        world.Host.Step();
+        world.Step();
         Assert.False(former._needRebuildMesh);
 
         node.Transform.Position += new Vec3(distance, 0, 0);
@@ -179,11 +179,11 @@ public class SplineNodeTests
     {
         using var world = new SplineWorld(playing: false);
         var former = world.Former(new Vec3(0, 0, 0), new Vec3(0, 0, 10));
-        world.Host.Step();
+        world.Step();
 
         former.Transform.Position += new Vec3(3, 0, 0);
         former.Transform.Rotation = Quat.Euler(0, 40, 0);
-        world.Host.Step();
+        world.Step();
 
         Assert.False(former._needRebuildMesh);
     }
@@ -247,7 +247,7 @@ public class SplineNodeTests
         var node = first.AddNodeImmediately(null);
         node.Transform.SetParent(second.Transform);
 
-        world.Host.Step();
+        world.Step();
 
         Assert.DoesNotContain(node, first.Nodes);
         Assert.Same(node, second.Nodes[^1]);

@@ -1,21 +1,18 @@
 using Switchback.Engine;
-using Switchback.Engine.Hosting;
 using Switchback.Engine.Rendering;
 using Switchback.Game.Spline;
 
 namespace Switchback.Game.Tests.Spline;
 
 /// <summary>A headless game with one scene, and helpers to build roads in it.</summary>
-internal sealed class SplineWorld : IDisposable
+internal sealed class SplineWorld : TestHost
 {
     public SplineWorld(bool playing = true)
+        : base(seed: 7)
     {
-        Host = new HeadlessHost(7);
-        Host.Context.IsPlaying = playing;
-        Host.NewScene("Spline");
+        Context.IsPlaying = playing;
+        NewScene("Spline");
     }
-
-    public HeadlessHost Host { get; }
 
     /// <summary>A former at the origin whose chain holds nodes at exactly these positions.</summary>
     public SplineFormer Former(params Vec3[] positions) => Former(Vec3.Zero, positions);
@@ -97,8 +94,6 @@ internal sealed class SplineWorld : IDisposable
         module._pathLength = length;
         return module;
     }
-
-    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Records editor drawing calls.</summary>
