@@ -9,7 +9,7 @@ using Switchback.Game.Progress;
 
 namespace Switchback.Content.Tests.Ads;
 
-[Collection(GameStaticsCollection.Name)]
+[Collection<GameStaticsCollection>]
 public sealed class AdScreenTests : IDisposable
 {
     private const float Dt = 1f / 60f;

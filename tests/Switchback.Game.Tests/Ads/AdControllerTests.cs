@@ -4,7 +4,7 @@ using Switchback.Game.Tests.Progress;
 
 namespace Switchback.Game.Tests.Ads;
 
-[Collection(GameStaticsCollection.Name)]
+[Collection<GameStaticsCollection>]
 public sealed class AdControllerTests
 {
     private const string NotReady = "Interstitial ad is not ready yet.";

@@ -6,7 +6,7 @@ using Switchback.Game.Tests.Progress;
 
 namespace Switchback.Game.Tests.Ads;
 
-[Collection(GameStaticsCollection.Name)]
+[Collection<GameStaticsCollection>]
 public sealed class HouseAdServiceTests
 {
     private const float Countdown = 0.5f;
