@@ -1,11 +1,10 @@
-using Switchback.Content.Demos;
 using Switchback.Engine;
 using Switchback.Engine.Audio;
 using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
 using Switchback.Game.Driving;
 
-namespace Switchback.Content.Cars;
+namespace Switchback.Content.Vehicles;
 
 /// <summary>One car of the game: its look and its tune. Car 0 is the starting car.</summary>
 public sealed record CarEntry(string Name, Color Paint, Color Glass, float CabinHeight, float CabinLength, bool Spoiler, float Power, float Boost, float Mass);
@@ -34,7 +33,7 @@ public static class CarCatalogue
     public static SceneObject Drivable(int index)
     {
         var entry = Cars[index];
-        var car = DriveTestCar.Build(entry.Paint);
+        var car = CarBuilder.Build(entry.Paint);
         car.Name = entry.Name;
         Reshape(car, entry);
         var body = car.GetComponent<Rigidbody>()!;
@@ -107,25 +106,4 @@ public static class CarCatalogue
 public sealed class CarBadge : Component
 {
     public string CarName = "";
-}
-
-/// <summary>Shows the name of the car on show, once one is placed.</summary>
-public sealed class CarBadgeLabel : Component
-{
-    public Engine.UI.Text? Label;
-    public string Format = "{0}";
-
-    public override void OnUpdate()
-    {
-        if (Label is null || SceneObject.FindObjectOfType<CarBadge>() is not { } badge)
-        {
-            return;
-        }
-
-        var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Format, badge.CarName.ToUpperInvariant());
-        if (Label.Value != text)
-        {
-            Menu.UiKit.SetText(Label, text);
-        }
-    }
 }

@@ -4,14 +4,14 @@ using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
 using Switchback.Game.Driving;
 
-namespace Switchback.Content.Demos;
+namespace Switchback.Content.Vehicles;
 
 /// <summary>
 /// A drivable car template made from code: a rounded body and cabin that dent, four wheels with
 /// visible spokes, brake and reverse lamps, engine, boost and tyre sounds, tyre smoke and boost
 /// flames, and the controller and damage set up for them. The tuning lives here, in scene values.
 /// </summary>
-public static class DriveTestCar
+public static class CarBuilder
 {
     public const int Layer = 8;
 
@@ -33,7 +33,7 @@ public static class DriveTestCar
 
     public static SceneObject Build(Color paint)
     {
-        var car = SceneObject.CreateTemplate("DriveTestCar");
+        var car = SceneObject.CreateTemplate("Car");
         car.Tag = "Vehicle";
         car.Layer = Layer;
 
@@ -72,7 +72,7 @@ public static class DriveTestCar
         control.carLights.reverseLights = [Lamp(car.Transform, "Reverse lamp L", -0.22f, new Color(1f, 1f, 0.95f)), Lamp(car.Transform, "Reverse lamp R", 0.22f, new Color(1f, 1f, 0.95f))];
 
         Sounds(car, control);
-        Effects(car, control);
+        Particles(car, control);
 
         control.carWheels.setting.Radius = WheelRadius;
         var setting = control.carSetting;
@@ -81,8 +81,8 @@ public static class DriveTestCar
         setting.stiffness = TyreStiffness;
         setting.hitGround =
         [
-            new VehicleControl.HitGround { tag = DriveTestTrack.StreetTag, grounded = false, brakeSound = CarSounds.Screech(), groundSound = CarSounds.Rumble(), brakeColor = new Color(0.82f, 0.82f, 0.84f, 0.55f) },
-            new VehicleControl.HitGround { tag = DriveTestTrack.GrassTag, grounded = true, brakeSound = CarSounds.Rumble(), groundSound = CarSounds.Rumble(), brakeColor = new Color(0.55f, 0.45f, 0.30f, 0.6f) },
+            new VehicleControl.HitGround { tag = Surfaces.StreetTag, grounded = false, brakeSound = CarSounds.Screech(), groundSound = CarSounds.Rumble(), brakeColor = new Color(0.82f, 0.82f, 0.84f, 0.55f) },
+            new VehicleControl.HitGround { tag = Surfaces.GrassTag, grounded = true, brakeSound = CarSounds.Rumble(), groundSound = CarSounds.Rumble(), brakeColor = new Color(0.55f, 0.45f, 0.30f, 0.6f) },
         ];
         setting.carSteer = SteeringWheel(car.Transform, trimMat);
         setting.cameraSwitchView =
@@ -209,7 +209,7 @@ public static class DriveTestCar
         sounds.switchGear = gear;
     }
 
-    private static void Effects(SceneObject car, VehicleControl control)
+    private static void Particles(SceneObject car, VehicleControl control)
     {
         var smoke = SceneObject.CreateTemplate("TyreSmoke");
         var ps = smoke.AddComponent<ParticleSystem>();
