@@ -7,9 +7,10 @@ using Switchback.Game.Driving;
 namespace Switchback.Content.Vehicles;
 
 /// <summary>
-/// A drivable car template made from code: a rounded body and cabin that dent, four wheels with
-/// visible spokes, brake and reverse lamps, engine, boost and tyre sounds, tyre smoke and boost
-/// flames, and the controller and damage set up for them. The tuning lives here, in scene values.
+/// The game's car builder: a drivable car template made from code, with a rounded body and cabin
+/// that dent, four wheels with visible spokes, brake and reverse lamps, engine, boost and tyre
+/// sounds, tyre smoke and boost flames, and the controller and damage set up for them. The base
+/// tuning lives here, in scene values; <see cref="CarCatalogue"/> repaints and retunes it per car.
 /// </summary>
 public static class CarBuilder
 {
@@ -246,66 +247,5 @@ public static class CarBuilder
 
         control.carParticles.shiftParticle1 = Flame("Boost flame L", -0.38f);
         control.carParticles.shiftParticle2 = Flame("Boost flame R", 0.38f);
-    }
-}
-
-/// <summary>Makes a lamp's lens glow as brightly as its light shines.</summary>
-public sealed class LampGlow : Component
-{
-    private Light? _light;
-    private Material? _material;
-    private Color _base;
-    private float _shown = -1f;
-
-    public override void OnStart()
-    {
-        _light = GetComponent<Light>();
-        _material = GetComponent<MeshRenderer>()?.Material;
-        _base = _light?.Color ?? Color.White;
-    }
-
-    public override void OnLateUpdate()
-    {
-        if (_light is null || _material is null)
-        {
-            return;
-        }
-
-        var level = _light.Enabled ? Mathx.Clamp01(_light.Intensity / 8f) : 0f;
-        if (level != _shown)
-        {
-            _shown = level;
-            _material.SetColor("_EmissionColor", _base * (level * 0.9f));
-        }
-    }
-}
-
-/// <summary>Relights dented meshes: their normals follow the new shape once a dent has moved vertices.</summary>
-public sealed class DentShading : Component
-{
-    public MeshFilter?[] Meshes = [];
-    private int[] _versions = [];
-
-    public override void OnLateUpdate()
-    {
-        if (_versions.Length != Meshes.Length)
-        {
-            _versions = new int[Meshes.Length];
-            for (var i = 0; i < Meshes.Length; i++)
-            {
-                _versions[i] = Meshes[i]?.Mesh?.Version ?? 0;
-            }
-
-            return;
-        }
-
-        for (var i = 0; i < Meshes.Length; i++)
-        {
-            if (Meshes[i]?.Mesh is { } mesh && mesh.Version != _versions[i])
-            {
-                mesh.RecalculateNormals();
-                _versions[i] = mesh.Version;
-            }
-        }
     }
 }

@@ -12,8 +12,8 @@ public sealed record CarEntry(string Name, Color Paint, Color Glass, float Cabin
 /// <summary>
 /// The game's cars, in the order of the car index space. Every car list of a scene (the cars a
 /// level places, the cars the finish and game-over screens offer) is made from this one list,
-/// so the same index means the same car everywhere. Each car is the procedural car of the
-/// drive test, repainted, reshaped above the wheels and retuned.
+/// so the same index means the same car everywhere. Each car is <see cref="CarBuilder"/>'s car,
+/// repainted, reshaped above the wheels and retuned.
 /// </summary>
 public static class CarCatalogue
 {
