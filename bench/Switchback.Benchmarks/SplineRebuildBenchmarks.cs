@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Switchback.Content.Roads;
+using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Engine.Hosting;
 using Switchback.Engine.Rendering;

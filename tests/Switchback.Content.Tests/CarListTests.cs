@@ -1,4 +1,4 @@
-using Switchback.Content.Cars;
+using Switchback.Content.Vehicles;
 using Switchback.Engine;
 using Switchback.Engine.Physics;
 using Switchback.Game.Driving;

@@ -1,4 +1,4 @@
-using Switchback.Content.Levels;
+using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 using Switchback.Game.Spline;

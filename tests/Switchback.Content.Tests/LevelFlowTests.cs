@@ -1,3 +1,4 @@
+using Switchback.Content.Vehicles;
 using Switchback.Engine;
 using Switchback.Engine.Physics;
 using Switchback.Game.Driving;
@@ -117,12 +118,12 @@ public sealed class PlayThroughTests
 
         world.ButtonIn("Car Claim Panel", "Claim Button").Click();
         var claimed = world.Read(ProgressKeys.CurrentCar);
-        Assert.InRange(claimed, 1, Cars.CarCatalogue.Count - 1);
+        Assert.InRange(claimed, 1, CarCatalogue.Count - 1);
         Assert.Equal(1, world.Read(ProgressKeys.OwnedCar(claimed)));
         Assert.True(world.RunUntil(() => world.Context.Scenes.ActiveScene.BuildIndex == 2, 6f));
         world.Frames(2);
         var placed = world.Find<VehicleCamera>().target!;
-        Assert.Equal(Cars.CarCatalogue.Cars[claimed].Name, placed.SceneObject.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim());
+        Assert.Equal(CarCatalogue.Cars[claimed].Name, placed.SceneObject.Name.Replace("(Clone)", "", StringComparison.Ordinal).Trim());
         Assert.DoesNotContain(world.Problems, p => p.Level == LogLevel.Error);
     }
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Switchback.Content.Cars;
+using Switchback.Content.Vehicles;
 using Switchback.Engine;
 using Switchback.Game.Ads;
 using Switchback.Game.Progress;

@@ -1,3 +1,4 @@
+using Switchback.Content.Vehicles;
 using Switchback.Engine;
 using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
@@ -13,9 +14,6 @@ namespace Switchback.Content.Demos;
 public static class DriveTestTrack
 {
     public const string StartPointName = "StartPoint";
-
-    public const string StreetTag = "street";
-    public const string GrassTag = "grass";
 
     public const float RoadHalfWidth = 5.5f;
     private const float SegmentLength = 6f;
@@ -41,7 +39,7 @@ public static class DriveTestTrack
     /// <summary>The spline road (its former carries the waypoints of the circuit's centre line).</summary>
     public static SplineFormer BuildRoad()
     {
-        var road = new SceneObject("Road") { Tag = StreetTag };
+        var road = new SceneObject("Road") { Tag = Surfaces.StreetTag };
         road.SetActive(false);
         var former = road.AddComponent<SplineFormer>();
         former.Loop = true;
@@ -66,7 +64,7 @@ public static class DriveTestTrack
 
     public static void BuildField()
     {
-        var field = new SceneObject("Field") { Tag = GrassTag };
+        var field = new SceneObject("Field") { Tag = Surfaces.GrassTag };
         field.Transform.Position = new Vec3(100f, -0.6f, 60f);
         var mesh = Primitive.CreateMesh(PrimitiveType.Plane);
         field.AddComponent<MeshFilter>().SharedMesh = mesh;
@@ -80,7 +78,7 @@ public static class DriveTestTrack
         field.Transform.LocalScale = new Vec3(120f, 1f, 120f);
 
         // The ground itself: a slab whose top is the field.
-        var ground = new SceneObject("Ground") { Tag = GrassTag };
+        var ground = new SceneObject("Ground") { Tag = Surfaces.GrassTag };
         ground.Transform.Position = new Vec3(100f, -1.6f, 60f);
         ground.AddComponent<BoxCollider>().Size = new Vec3(1200f, 2f, 1200f);
     }
@@ -107,7 +105,7 @@ public static class DriveTestTrack
         var ramp = Solid("Ramp", MeshKit.Wedge("Ramp", 4f, 9f, 1.3f), stripe);
         ramp.Transform.SetPositionAndRotation(rampPos + (rampRight * 3.2f) + new Vec3(0f, 0.02f, 0f), rampRot);
         ramp.AddComponent<MeshCollider>().Mesh = ramp.GetComponent<MeshFilter>()!.SharedMesh;
-        ramp.Tag = StreetTag;
+        ramp.Tag = Surfaces.StreetTag;
 
         // Slalom cones down the back straight.
         for (var k = 0; k < 7; k++)

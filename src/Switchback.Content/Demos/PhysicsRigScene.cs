@@ -1,4 +1,5 @@
 using System.Globalization;
+using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Engine.Input;
 using Switchback.Engine.Physics;
@@ -20,17 +21,7 @@ public sealed class PhysicsRigScene : ISceneBuilder
 
     public IEnumerable<float> Build(Scene scene)
     {
-        RenderSettings.AmbientLight = new Color(0.40f, 0.42f, 0.48f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = new Color(0.72f, 0.80f, 0.90f);
-        RenderSettings.FogStartDistance = 60f;
-        RenderSettings.FogEndDistance = 320f;
-
-        var sun = new SceneObject("Sun");
-        sun.Transform.EulerAngles = new Vec3(50f, -30f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.96f, 0.88f);
-        light.Intensity = 1.05f;
+        Staging.Daylight(new Color(0.40f, 0.42f, 0.48f), new Color(0.72f, 0.80f, 0.90f), 60f, 320f, new Vec3(50f, -30f, 0f));
 
         var ground = new SceneObject("Ground");
         var groundMesh = Primitive.CreateGrid(1600f, 16, "Rig ground");

@@ -1,4 +1,4 @@
-using Switchback.Content.Roads;
+using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
@@ -32,17 +32,7 @@ public sealed class SplineRoadScene : ISceneBuilder
 
     public IEnumerable<float> Build(Scene scene)
     {
-        RenderSettings.AmbientLight = new Color(0.42f, 0.44f, 0.50f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = new Color(0.70f, 0.78f, 0.88f);
-        RenderSettings.FogStartDistance = 90f;
-        RenderSettings.FogEndDistance = 260f;
-
-        var sun = new SceneObject("Sun");
-        sun.Transform.EulerAngles = new Vec3(48f, -35f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.96f, 0.88f);
-        light.Intensity = 1.05f;
+        Staging.Daylight(new Color(0.42f, 0.44f, 0.50f), new Color(0.70f, 0.78f, 0.88f), 90f, 260f, new Vec3(48f, -35f, 0f));
 
         var ground = new SceneObject("Ground");
         ground.Transform.Position = new Vec3(0f, -0.45f, 0f);

@@ -1,3 +1,4 @@
+using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Game.Driving;
 using Switchback.Game.Spline;

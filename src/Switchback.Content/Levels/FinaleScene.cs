@@ -1,6 +1,6 @@
 using System.Collections;
-using Switchback.Content.Menu;
-using Switchback.Content.Models;
+using Switchback.Content.Ui;
+using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Engine.Audio;
 using Switchback.Engine.Rendering;
@@ -71,7 +71,7 @@ public sealed class FinaleScene : ISceneBuilder
         UiKit.Place(text, new Vec2(0.5f, 1f), new Vec2(0f, -170f), new Vec2(1200f, 40f));
         var menu = ui.Button(canvas.Transform, "Menu Button", new Vec2(0.5f, 0f), new Vec2(0f, 90f), new Vec2(340f, 76f), Palette.Accent, "BACK TO MENU", IconKind.Home, 30);
         var overlay = ui.Canvas("Overlay", sortOrder: 20);
-        var (panel, bar) = LevelUi.LoadingPanel(ui, overlay.Transform, "Loading");
+        var (panel, bar) = ui.LoadingPanel(overlay.Transform, "Loading");
         var back = canvas.SceneObject.AddComponent<FinaleScreen>();
         back.loadingScreen = panel;
         back.loadingBar = bar;
@@ -112,12 +112,4 @@ public sealed class FinaleScreen : Component
         yield return null;
         _load = SceneManager.LoadSceneAsync(ProgressKeys.MenuBuildIndex);
     }
-}
-
-/// <summary>Turns its object slowly about the vertical.</summary>
-public sealed class Spin : Component
-{
-    public float DegreesPerSecond = 30f;
-
-    public override void OnUpdate() => Transform.Rotate(new Vec3(0f, DegreesPerSecond * Time.DeltaTime, 0f));
 }

@@ -1,9 +1,8 @@
 using System.Globalization;
-using Switchback.Content.Cars;
-using Switchback.Content.Demos;
-using Switchback.Content.Menu;
-using Switchback.Content.Models;
-using Switchback.Content.Roads;
+using Switchback.Content.Rigs;
+using Switchback.Content.Ui;
+using Switchback.Content.Vehicles;
+using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Engine.Audio;
 using Switchback.Engine.Physics;
@@ -41,9 +40,6 @@ public sealed class LevelContents
 /// </summary>
 public sealed class LevelScene(int level) : ISceneBuilder
 {
-    /// <summary>Segment length of the lofted road; the centre-line dash repeats once per segment.</summary>
-    public const float SegmentLength = 4f;
-
     public int Level { get; } = level;
 
     public static string NameOf(int level) => string.Create(CultureInfo.InvariantCulture, $"Level {level}");
@@ -56,39 +52,22 @@ public sealed class LevelScene(int level) : ISceneBuilder
         SceneEnvironment.For(theme);
         yield return 0.05f;
 
-        var (former, path) = BuildRoad(plan);
+        var (former, path) = LevelLand.BuildRoad(plan);
         yield return 0.25f;
 
         var props = new Props();
         var baseHeight = path.Points.Min(p => p.Y) - Scenery.GroundDrop;
-        BuildLand(plan, path, props, baseHeight, rng);
+        LevelLand.BuildLand(plan, path, props, baseHeight, rng);
         yield return 0.45f;
 
         var start = new SceneObject("Start Point");
         var startFrame = path.At(LevelPlan.StartDistance);
         start.Transform.SetPositionAndRotation(startFrame.Point(0f, 0.6f), Quat.LookRotation(startFrame.Forward, Vec3.Up));
 
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.NearClipPlane = 0.1f;
-        camera.FarClipPlane = 900f;
-        cameraObject.AddComponent<AudioListener>();
-        cameraObject.Transform.Position = start.Transform.Position - (startFrame.Forward * 7f) + new Vec3(0f, 2.6f, 0f);
-        cameraObject.Transform.LookAt(start.Transform.Position + (startFrame.Forward * 6f) + new Vec3(0f, 1f, 0f));
-
-        // The follow camera places the car of "Current_Car" at the start and chases it.
-        var follow = cameraObject.AddComponent<VehicleCamera>();
-        follow.StartPoint = start.Transform;
-        follow.lineOfSightMask = 1 << 0;
-        follow.height = 0.75f;
-        follow.distance = 6f;
-        follow.Angle = 13f;
-        cameraObject.AddComponent<DriveInputRelay>().FollowCamera = follow;
-        var skid = new SceneObject("Skidmarks");
-        skid.AddComponent<MeshFilter>();
-        skid.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.UnlitTransparentName) { Name = "Skidmarks", Color = new Color(1f, 1f, 1f, 0.6f) };
-        skid.AddComponent<Skidmarks>();
+        var rig = DrivingRig.Build(start.Transform, farClip: 900f);
+        var camera = rig.Camera;
+        camera.Transform.Position = start.Transform.Position - (startFrame.Forward * 7f) + new Vec3(0f, 2.6f, 0f);
+        camera.Transform.LookAt(start.Transform.Position + (startFrame.Forward * 6f) + new Vec3(0f, 1f, 0f));
 
         var contents = new LevelContents
         {
@@ -106,170 +85,16 @@ public sealed class LevelScene(int level) : ISceneBuilder
         yield return 0.7f;
 
         // Every car list comes from the one catalogue, in its order.
-        follow.Car_prefab = CarCatalogue.DrivableList();
+        rig.AddCars();
         yield return 0.8f;
         var showcase = CarCatalogue.ShowcaseList();
         yield return 0.88f;
 
         var ui = new UiKit();
         var screens = LevelUi.Build(ui, Level, theme);
-        DrivingHud.Build(ui, screens.ControlsArea.Transform, follow);
+        rig.AddHud(ui, screens.ControlsArea.Transform);
         Wire(contents, screens, finish, showcase);
         yield return 0.95f;
-    }
-
-    /// <summary>A level's road and land without its game: the menu's moving backdrop.</summary>
-    public static (Vec3 Focus, float Radius) BuildBackdrop(LevelPlan plan)
-    {
-        var (_, path) = BuildRoad(plan);
-        var props = new Props();
-        var baseHeight = path.Points.Min(p => p.Y) - Scenery.GroundDrop;
-        BuildLand(plan, path, props, baseHeight, new LevelRandom(0xBAC0UL));
-        var focus = path.At(path.Length * 0.4f).Position;
-        return (focus, 110f);
-    }
-
-    // ---- road --------------------------------------------------------------------------
-
-    private static (SplineFormer Former, RoadPath Path) BuildRoad(LevelPlan plan)
-    {
-        var theme = plan.Theme;
-        var roadObject = new SceneObject("Road");
-        var former = roadObject.AddComponent<SplineFormer>();
-        for (var i = 0; i < plan.Nodes.Count; i++)
-        {
-            var node = former.AddNodeImmediately(null);
-            node.Transform.Position = plan.Nodes[i];
-            // The loft rolls the right edge up for a positive angle; a positive bank lowers it.
-            node.AdditionalLoftAngle = -plan.Banks[i];
-        }
-
-        former.RecalculateValues();
-        var length = former.SplineLength;
-        former.SegmentsNumber = Math.Max(8, (int)MathF.Round(length / SegmentLength));
-
-        var profile = RoadProfile.Default with { Width = plan.RoadWidth };
-        var asphaltMaterial = new Material(Shader.Lit) { Name = "Asphalt", MainTexture = Textures.Asphalt(theme.Asphalt, new Color(0.93f, 0.93f, 0.90f)) };
-        former.LoftingGroups = [Surface(roadObject.Transform, "Asphalt", asphaltMaterial, RoadCrossSection.BuildAsphalt(profile))];
-        var kerbMaterial = new Material(Shader.Lit) { Name = "Kerbs", MainTexture = Textures.Kerbs(new Color(0.86f, 0.16f, 0.14f), new Color(0.95f, 0.95f, 0.95f), theme.Pillar) };
-        former.LoftingGroups.Add(Surface(roadObject.Transform, "Kerbs", kerbMaterial, RoadCrossSection.BuildKerbs(profile)));
-
-        var railMesh = Sections.Rails((plan.RoadWidth * 0.5f) + profile.KerbWidth - 0.15f);
-        var railMaterial = new Material(Shader.Lit) { Name = "Rails", Color = new Color(0.80f, 0.82f, 0.86f) };
-        var posts = new ModelBuilder();
-        var path = new RoadPath(former);
-        var index = 0;
-        foreach (var span in plan.Rails)
-        {
-            var from = former.Nodes[span.First].DistanceFromStart / length;
-            var to = former.Nodes[span.Last].DistanceFromStart / length;
-            if (to - from < 1e-3f)
-            {
-                continue;
-            }
-
-            var rails = Surface(roadObject.Transform, string.Create(CultureInfo.InvariantCulture, $"Rails {index++}"), railMaterial, railMesh);
-            rails.StartPosition = from;
-            rails.EndPosition = to;
-            former.LoftingGroups.Add(rails);
-            AddPosts(posts, path, path.DistanceOf(former.Nodes[span.First].Transform.Position), path.DistanceOf(former.Nodes[span.Last].Transform.Position), (plan.RoadWidth * 0.5f) + profile.KerbWidth - 0.15f);
-        }
-
-        if (theme.Lamps)
-        {
-            AddLamps(roadObject.Transform, path, (plan.RoadWidth * 0.5f) + profile.KerbWidth + 0.45f);
-        }
-
-        if (posts.VertexCount > 0)
-        {
-            Props.Show("Rail Posts", posts.ToMesh("Rail posts"), new Material(Shader.Lit) { Name = "Posts", Color = new Color(0.62f, 0.64f, 0.68f) }, roadObject.Transform);
-        }
-
-        return (former, path);
-    }
-
-    /// <summary>An object that shows and collides with one lofting group's result.</summary>
-    private static LoftingGroup Surface(Transform parent, string name, Material material, Mesh segment)
-    {
-        // The car's tyres sound and smoke as on a street here.
-        var so = new SceneObject(name) { Tag = DriveTestTrack.StreetTag };
-        so.Transform.SetParent(parent, false);
-        var group = new LoftingGroup
-        {
-            SegmentMesh = segment,
-            MeshFilter = so.AddComponent<MeshFilter>(),
-            MeshCollider = so.AddComponent<MeshCollider>(),
-        };
-        so.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return group;
-    }
-
-    /// <summary>Street lamps on alternate sides of the road, their heads glowing without lighting anything.</summary>
-    private static void AddLamps(Transform parent, RoadPath path, float across)
-    {
-        var poles = new ModelBuilder();
-        var heads = new ModelBuilder();
-        var side = 1f;
-        for (var d = 20f; d < path.Length - 10f; d += 34f)
-        {
-            var frame = path.At(d);
-            var flat = new Vec3(frame.Forward.X, 0f, frame.Forward.Z).Normalized;
-            var upright = Quat.LookRotation(flat, Vec3.Up);
-            var foot = frame.Point(side * across, 0f);
-            var at = Mat4.TRS(foot, upright, Vec3.One);
-            poles.Frustum(at, 0.14f, 0.09f, 5.6f, 6, new Color(0.30f, 0.32f, 0.38f));
-            poles.Box(at * ModelBuilder.At(new Vec3(-side * 0.9f, 5.5f, 0f)), new Vec3(1.9f, 0.12f, 0.12f), new Color(0.30f, 0.32f, 0.38f));
-            heads.Box(at * ModelBuilder.At(new Vec3(-side * 1.7f, 5.38f, 0f)), new Vec3(0.7f, 0.16f, 0.34f), new Color(1f, 0.86f, 0.55f));
-            side = -side;
-        }
-
-        Props.Show("Lamp Posts", poles.ToMesh("Lamp posts"), new Material(Shader.Lit) { Name = "Lamp posts", Color = Color.White }, parent);
-        Props.Show("Lamp Heads", heads.ToMesh("Lamp heads"), new Material(Shader.Unlit) { Name = "Lamp heads", Color = Color.White }, parent);
-    }
-
-    private static void AddPosts(ModelBuilder posts, RoadPath path, float from, float to, float across)
-    {
-        for (var d = from + 1f; d < to - 0.5f; d += SegmentLength)
-        {
-            var frame = path.At(d);
-            foreach (var side in new[] { -1f, 1f })
-            {
-                var at = Mat4.TRS(frame.Point(side * (across + 0.06f), 0.1f), frame.Rotation, Vec3.One);
-                posts.Box(at * ModelBuilder.At(new Vec3(0f, 0.35f, 0f)), new Vec3(0.1f, 0.7f, 0.1f), Color.White);
-            }
-        }
-    }
-
-    // ---- land --------------------------------------------------------------------------
-
-    private static void BuildLand(LevelPlan plan, RoadPath path, Props props, float baseHeight, LevelRandom rng)
-    {
-        var theme = plan.Theme;
-        var min = new Vec3(path.Points.Min(p => p.X), 0f, path.Points.Min(p => p.Z));
-        var max = new Vec3(path.Points.Max(p => p.X), 0f, path.Points.Max(p => p.Z));
-        var center = (min + max) * 0.5f;
-        var extent = MathF.Max(max.X - min.X, max.Z - min.Z);
-        var size = extent + 1100f;
-
-        var land = new SceneObject("Land");
-        Props.Show("Ground", Scenery.Ground(center, size, 56, baseHeight, theme, rng), props.VertexColoured, land.Transform);
-        var count = Math.Clamp((int)(path.Length * 0.28f), 120, 360);
-        Props.Show("Vegetation", Scenery.Vegetation(path, center, size, baseHeight, theme, rng, count), props.VertexColoured, land.Transform);
-        Props.Show("Mountains", Scenery.Mountains(center, (extent * 0.5f) + 380f, baseHeight, theme, rng), props.VertexColoured, land.Transform);
-        Props.Show("Pillars", Scenery.Pillars(path, plan.RoadWidth, baseHeight, theme.Pillar), props.VertexColoured, land.Transform);
-
-        // Whatever drops off the road is caught above the ground: the run is over.
-        var drop = new SceneObject("Drop Zone");
-        drop.Transform.Position = new Vec3(center.X, baseHeight + 4f, center.Z);
-        var zone = drop.AddComponent<BoxCollider>();
-        zone.IsTrigger = true;
-        zone.Size = new Vec3(size, 6f, size);
-        drop.AddComponent<Game_over_script>();
-
-        // Knocked-off cones and crates come to rest under the ground instead of falling for ever.
-        var floor = new SceneObject("Floor");
-        floor.Transform.Position = new Vec3(center.X, baseHeight - 6f, center.Z);
-        floor.AddComponent<BoxCollider>().Size = new Vec3(size, 4f, size);
     }
 
     // ---- items -------------------------------------------------------------------------

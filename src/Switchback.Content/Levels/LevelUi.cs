@@ -1,6 +1,6 @@
 using System.Globalization;
-using Switchback.Content.Cars;
-using Switchback.Content.Menu;
+using Switchback.Content.Ui;
+using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Engine.UI;
 using TextAnchor = Switchback.Engine.Rendering.TextAnchor;
@@ -95,7 +95,7 @@ public static class LevelUi
         var over = BuildGameOver(ui, panels.Transform);
 
         var loadingCanvas = ui.Canvas("Loading", sortOrder: 20);
-        var (loadingPanel, bar) = LoadingPanel(ui, loadingCanvas.Transform, "Loading");
+        var (loadingPanel, bar) = ui.LoadingPanel(loadingCanvas.Transform, "Loading");
 
         return new LevelScreens
         {
@@ -128,19 +128,6 @@ public static class LevelUi
             OfferUnlockedPanel = over.Unlocked,
             ControlsArea = controls,
         };
-    }
-
-    /// <summary>A full-screen loading panel with a title, a hint and a bar; inactive until a load shows it.</summary>
-    public static (SceneObject Panel, Slider Bar) LoadingPanel(UiKit ui, Transform parent, string caption)
-    {
-        var panel = ui.Blocker(parent, "Loading Panel", new Color(0.05f, 0.07f, 0.11f, 0.97f));
-        var label = ui.Label(panel.Transform, "Caption", caption.ToUpperInvariant(), 44, TextAnchor.MiddleCenter, Palette.Text, bold: true, shadow: true);
-        UiKit.Place(label, new Vec2(0.5f, 0.5f), new Vec2(0f, 70f), new Vec2(800f, 60f));
-        var hint = ui.Label(panel.Transform, "Hint", "Arrows or WASD drive  ·  Space brakes  ·  Shift boosts  ·  C changes the view", 20, TextAnchor.MiddleCenter, Palette.Muted);
-        UiKit.Place(hint, new Vec2(0.5f, 0.5f), new Vec2(0f, -70f), new Vec2(1100f, 30f));
-        var bar = ui.Bar(panel.Transform, "Loading Bar", new Vec2(0.5f, 0.5f), new Vec2(0f, 0f), new Vec2(640f, 22f), Palette.Accent);
-        panel.SceneObject.SetActive(false);
-        return (panel.SceneObject, bar);
     }
 
     private sealed record FinishParts(SceneObject Panel, SceneObject Victory, SceneObject Coins, Button Continue, Button Restart, Button Home, SceneObject Claim, Button ClaimButton, Button PassButton, SceneObject Unlocked);

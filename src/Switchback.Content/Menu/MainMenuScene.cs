@@ -1,6 +1,6 @@
 using System.Globalization;
-using Switchback.Content.Levels;
-using Switchback.Content.Models;
+using Switchback.Content.Ui;
+using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Engine.Audio;
 using Switchback.Engine.Rendering;
@@ -28,7 +28,7 @@ public sealed class MainMenuScene : ISceneBuilder
         SceneEnvironment.For(plan.Theme);
         yield return 0.1f;
 
-        var backdrop = LevelScene.BuildBackdrop(plan);
+        var backdrop = LevelLand.Backdrop(plan);
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 55f;
@@ -129,7 +129,7 @@ public sealed class MainMenuScene : ISceneBuilder
         Toggle(ui, root, "Sound", new Vec2(-92f, -52f), IconKind.SoundOn, IconKind.SoundOff, sound, nameof(sound_handler.Mute_sound), nameof(sound_handler.Un_Mute_sound), followsVolume: true);
 
         var overlay = ui.Canvas("Menu Overlay", sortOrder: 20);
-        var (loadingPanel, bar) = LevelUi.LoadingPanel(ui, overlay.Transform, "Loading");
+        var (loadingPanel, bar) = ui.LoadingPanel(overlay.Transform, "Loading");
         selection.loadingScreen = loadingPanel;
         selection.loadingBar = bar;
 

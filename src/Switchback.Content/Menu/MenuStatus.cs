@@ -1,4 +1,5 @@
 using System.Globalization;
+using Switchback.Content.Ui;
 using Switchback.Engine;
 using Switchback.Engine.Audio;
 using Switchback.Engine.UI;

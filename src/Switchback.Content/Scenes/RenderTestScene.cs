@@ -1,3 +1,4 @@
+using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 
@@ -13,11 +14,7 @@ public sealed class RenderTestScene : ISceneBuilder
 
     public IEnumerable<float> Build(Scene scene)
     {
-        RenderSettings.AmbientLight = new Color(0.38f, 0.40f, 0.46f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = new Color(0.74f, 0.83f, 0.93f);
-        RenderSettings.FogStartDistance = 25f;
-        RenderSettings.FogEndDistance = 140f;
+        Staging.Daylight(new Color(0.38f, 0.40f, 0.46f), new Color(0.74f, 0.83f, 0.93f), 25f, 140f, new Vec3(48f, -35f, 0f));
 
         var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = camObj.AddComponent<Camera>();
@@ -25,11 +22,6 @@ public sealed class RenderTestScene : ISceneBuilder
         camera.FarClipPlane = 400f;
         camObj.AddComponent<TestOrbit>();
 
-        var sun = new SceneObject("Sun");
-        sun.Transform.EulerAngles = new Vec3(48f, -35f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.96f, 0.88f);
-        light.Intensity = 1.05f;
         yield return 0.2f;
 
         var ground = Primitive.Create(PrimitiveType.Plane, "Ground");

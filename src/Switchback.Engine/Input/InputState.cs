@@ -66,6 +66,13 @@ public sealed class InputState : IEngineModule
         list.Add(axis);
     }
 
+    /// <summary>Drops every definition under the axis's name and adds this one (a key rebound in settings).</summary>
+    public void ReplaceAxis(InputAxis axis)
+    {
+        _axes.Remove(axis.Name);
+        AddAxis(axis);
+    }
+
     public void AddButton(InputButton button) => _buttons[button.Name] = button;
 
     public void OnFrameBegin() => Poll(_time.UnscaledDeltaTime);

@@ -1,5 +1,5 @@
 using Switchback.Content.Ads;
-using Switchback.Content.Cars;
+using Switchback.Content.Vehicles;
 using Switchback.Engine;
 using Switchback.Engine.Hosting;
 using Switchback.Engine.Input;

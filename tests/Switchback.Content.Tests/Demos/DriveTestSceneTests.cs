@@ -1,4 +1,5 @@
 using Switchback.Content.Demos;
+using Switchback.Content.Vehicles;
 using Switchback.Engine;
 using Switchback.Engine.Input;
 using Switchback.Engine.Rendering;
@@ -8,7 +9,7 @@ using Switchback.Game.Spline;
 
 namespace Switchback.Content.Tests.Demos;
 
-/// <summary>The test drive played headless: keys, pointer and gamepad drive the car the player sees.</summary>
+/// <summary>The test drive played headless: keys, pointer and gamepad drive the car the player sees, through the driver's action table.</summary>
 public sealed class DriveTestSceneTests : IDisposable
 {
     private readonly TestHost _host = new();
@@ -25,6 +26,8 @@ public sealed class DriveTestSceneTests : IDisposable
     private VehicleCamera Follow => SceneObject.FindObjectOfType<VehicleCamera>()!;
 
     private VehicleControl Car => Follow.carScript!;
+
+    private DriverInput Driver => SceneObject.FindObjectOfType<DriverInput>()!;
 
     private Vec2 CentreOf(string control)
     {
@@ -146,5 +149,70 @@ public sealed class DriveTestSceneTests : IDisposable
         _host.RunSeconds(2f);
 
         Assert.Contains(Enumerable.Range(0, before.Length), i => Vec3.Distance(before[i], body.Vertices[i]) > 0.05f);
+    }
+
+    // ---- the driver's action table and its one seam to the car ----
+
+    [Fact]
+    public void The_drive_tests_key_hint_names_the_bound_keys()
+    {
+        var hint = SceneObject.Find("Keys")!.GetComponentInChildren<Text>()!;
+        Assert.Equal(
+            "W/S or arrows: drive and brake   A/D: steer   Space: handbrake   Shift: boost\n"
+            + "C: view   G: put the car back on its wheels   R: restart   (a gamepad works too)",
+            hint.Value);
+    }
+
+    [Fact]
+    public void The_mode_follows_the_device_used_last_and_is_left_alone_while_nothing_is_used()
+    {
+        Assert.Equal(DriveDevice.None, Driver.LastUsed);
+
+        _host.Input.Gamepad(true).Axis(GamepadAxis.RightTrigger, 1f);
+        _host.Run(2);
+        Assert.Equal((DriveDevice.Gamepad, ControlMode.touch), (Driver.LastUsed, Car.controlMode));
+        Assert.Equal(1f, Car.accelFwd);
+
+        _host.Input.Axis(GamepadAxis.RightTrigger, 0f).Press(Key.UpArrow);
+        _host.Run(2);
+        Assert.Equal((DriveDevice.Keyboard, ControlMode.simple), (Driver.LastUsed, Car.controlMode));
+
+        // Another driver (the autopilot) may take the car while the player's hands are off.
+        _host.Input.Release(Key.UpArrow);
+        _host.Run(1);
+        Car.controlMode = ControlMode.touch;
+        _host.Run(5);
+        Assert.Equal(ControlMode.touch, Car.controlMode);
+    }
+
+    [Fact]
+    public void Letting_go_of_one_steering_control_keeps_the_other_one_held()
+    {
+        _host.Input.SetMousePresent(true).MoveMouse(CentreOf("Steer right")).MouseButton(0, true);
+        _host.Run(2);
+        Driver.OnScreen(DriveAction.SteerLeft, 1f);
+        Assert.Equal(0f, Car.steerAmount);
+        Driver.OnScreen(DriveAction.SteerLeft, 0f);
+        Assert.Equal(1f, Car.steerAmount);
+    }
+
+    [Fact]
+    public void A_rebound_key_drives_the_car_in_its_keyboard_mode_and_the_arrows_still_do()
+    {
+        Driver.Actions.Rebind(DriveAction.Throttle, Key.I, _host.Context.Module<InputState>());
+        Assert.Equal("I", Driver.Actions.KeyName(DriveAction.Throttle));
+
+        _host.Input.Press(Key.I);
+        _host.RunSeconds(2f);
+        Assert.Equal(ControlMode.simple, Car.controlMode);
+        Assert.True(Car.speed > 20f, $"speed {Car.speed}");
+
+        _host.Input.Release(Key.I).Press(Key.W);
+        _host.Run(30);
+        Assert.Equal(0f, _host.Context.Module<InputState>().GetAxis("Vertical"));
+
+        _host.Input.Release(Key.W).Press(Key.UpArrow);
+        _host.Run(30);
+        Assert.True(_host.Context.Module<InputState>().GetAxis("Vertical") > 0.9f);
     }
 }

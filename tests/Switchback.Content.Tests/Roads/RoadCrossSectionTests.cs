@@ -1,4 +1,4 @@
-using Switchback.Content.Roads;
+using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 

@@ -1,5 +1,5 @@
 using Switchback.Benchmarks;
-using Switchback.Content.Roads;
+using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 using Switchback.Game.Spline;

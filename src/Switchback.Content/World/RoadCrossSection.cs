@@ -1,7 +1,7 @@
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 
-namespace Switchback.Content.Roads;
+namespace Switchback.Content.World;
 
 /// <summary>Dimensions of a road cross-section, in metres.</summary>
 public sealed record RoadProfile

@@ -1,7 +1,7 @@
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 
-namespace Switchback.Content.Levels;
+namespace Switchback.Content.World;
 
 /// <summary>
 /// A scene's light and air: ambient light, fog and sky colours. The values apply when the

@@ -1,15 +1,15 @@
-using Switchback.Content.Menu;
+using Switchback.Content.Vehicles;
 using Switchback.Engine;
 using Switchback.Engine.UI;
 using Switchback.Game.Driving;
 using TextAnchor = Switchback.Engine.Rendering.TextAnchor;
 
-namespace Switchback.Content.Levels;
+namespace Switchback.Content.Ui;
 
 /// <summary>
-/// The driving part of a level's screen: the rev dial with speed and gear, the boost bar, and
-/// the on-screen controls (steering, pedals, handbrake, boost, view and reset) wired to the
-/// follow camera, which hands them to the car.
+/// The driving screen of every scene with a player's car: the rev dial with speed and gear, the
+/// boost bar (both kept by the follow camera), and the on-screen controls (steering, pedals,
+/// handbrake, boost, view and reset), which press the driver's actions.
 /// </summary>
 public static class DrivingHud
 {
@@ -17,10 +17,22 @@ public static class DrivingHud
     private static readonly Color Control = new(0.06f, 0.08f, 0.12f, 0.42f);
     private static readonly Color Held = new(1f, 0.62f, 0.22f, 0.65f);
 
-    public static void Build(UiKit ui, Transform parent, VehicleCamera camera)
+    public static void Build(UiKit ui, Transform parent, VehicleCamera camera, DriverInput driver)
     {
         Dashboard(ui, parent, camera);
-        Controls(ui, parent, camera);
+        Controls(ui, parent, driver);
+    }
+
+    /// <summary>A line of the bound keys at the top left, for scenes without a level's own title there.</summary>
+    public static Text KeysHint(UiKit ui, Transform parent, DriverActions keys)
+    {
+        string K(DriveAction a) => keys.KeyName(a);
+        var value = $"{K(DriveAction.Throttle)}/{K(DriveAction.Brake)} or arrows: drive and brake   {K(DriveAction.SteerLeft)}/{K(DriveAction.SteerRight)}: steer   "
+            + $"{K(DriveAction.Handbrake)}: handbrake   {K(DriveAction.Boost)}: boost\n"
+            + $"{K(DriveAction.View)}: view   {K(DriveAction.Reset)}: put the car back on its wheels   {K(DriveAction.Restart)}: restart   (a gamepad works too)";
+        var hint = ui.Label(parent, "Keys", value, 15, TextAnchor.UpperLeft, new Color(1f, 1f, 1f, 0.8f), shadow: true);
+        UiKit.Place(hint, new Vec2(0f, 1f), new Vec2(16f, -12f), new Vec2(760f, 44f), new Vec2(0f, 1f));
+        return hint;
     }
 
     private static void Dashboard(UiKit ui, Transform parent, VehicleCamera camera)
@@ -81,23 +93,23 @@ public static class DrivingHud
         UiKit.HolderOf(gear).Transform.Find("Shadow")?.SceneObject.SetActive(false);
     }
 
-    private static void Controls(UiKit ui, Transform parent, VehicleCamera camera)
+    private static void Controls(UiKit ui, Transform parent, DriverInput driver)
     {
-        Hold(ui, parent, "Steer Left", IconKind.Arrow, false, new Vec2(0f, 0f), new Vec2(96f, 96f), new Vec2(120f, 120f), camera, nameof(VehicleCamera.CarSteer), -1f, 0f);
-        Hold(ui, parent, "Steer Right", IconKind.Arrow, true, new Vec2(0f, 0f), new Vec2(236f, 96f), new Vec2(120f, 120f), camera, nameof(VehicleCamera.CarSteer), 1f, 0f);
-        Hold(ui, parent, "Brake Pedal", null, false, new Vec2(1f, 0f), new Vec2(-236f, 86f), new Vec2(110f, 100f), camera, nameof(VehicleCamera.CarAccelBack), -1f, 0f, "BRAKE");
-        Hold(ui, parent, "Gas Pedal", null, false, new Vec2(1f, 0f), new Vec2(-96f, 110f), new Vec2(120f, 150f), camera, nameof(VehicleCamera.CarAccelForward), 1f, 0f, "GAS");
-        Hold(ui, parent, "Handbrake", null, false, new Vec2(1f, 0f), new Vec2(-236f, 186f), new Vec2(110f, 70f), camera, nameof(VehicleCamera.CarHandBrake), true, false, "HAND");
-        Hold(ui, parent, "Boost", null, false, new Vec2(1f, 0f), new Vec2(-96f, 236f), new Vec2(120f, 70f), camera, nameof(VehicleCamera.CarShift), true, false, "BOOST");
+        Hold(ui, parent, "Steer left", IconKind.Arrow, false, new Vec2(0f, 0f), new Vec2(96f, 96f), new Vec2(120f, 120f), driver, DriveAction.SteerLeft);
+        Hold(ui, parent, "Steer right", IconKind.Arrow, true, new Vec2(0f, 0f), new Vec2(236f, 96f), new Vec2(120f, 120f), driver, DriveAction.SteerRight);
+        Hold(ui, parent, "Brake pedal", null, false, new Vec2(1f, 0f), new Vec2(-236f, 86f), new Vec2(110f, 100f), driver, DriveAction.Brake, "BRAKE");
+        Hold(ui, parent, "Gas pedal", null, false, new Vec2(1f, 0f), new Vec2(-96f, 110f), new Vec2(120f, 150f), driver, DriveAction.Throttle, "GAS");
+        Hold(ui, parent, "Handbrake", null, false, new Vec2(1f, 0f), new Vec2(-236f, 186f), new Vec2(110f, 70f), driver, DriveAction.Handbrake, "HAND");
+        Hold(ui, parent, "Boost", null, false, new Vec2(1f, 0f), new Vec2(-96f, 236f), new Vec2(120f, 70f), driver, DriveAction.Boost, "BOOST");
 
         var view = ui.Button(parent, "View Button", new Vec2(1f, 1f), new Vec2(-180f, -52f), new Vec2(64f, 64f), Palette.Slate, "VIEW", fontSize: 15);
-        view.OnClick.AddCall(camera, nameof(VehicleCamera.CameraSwitch));
+        view.OnClick.AddListener(() => driver.OnScreen(DriveAction.View, 1f));
         var reset = ui.Button(parent, "Reset Button", new Vec2(1f, 1f), new Vec2(-252f, -52f), new Vec2(64f, 64f), Palette.Slate, "FLIP", fontSize: 15);
-        reset.OnClick.AddCall(camera, nameof(VehicleCamera.RestCar));
+        reset.OnClick.AddListener(() => driver.OnScreen(DriveAction.Reset, 1f));
     }
 
-    /// <summary>A control that passes one value while held and another when let go.</summary>
-    private static void Hold<T>(UiKit ui, Transform parent, string name, IconKind? icon, bool mirror, Vec2 anchor, Vec2 position, Vec2 size, VehicleCamera camera, string operation, T down, T up, string? caption = null)
+    /// <summary>A control that holds its action pressed while a finger is on it.</summary>
+    private static void Hold(UiKit ui, Transform parent, string name, IconKind? icon, bool mirror, Vec2 anchor, Vec2 position, Vec2 size, DriverInput driver, DriveAction action, string? caption = null)
     {
         var pad = ui.Image(parent, name, Control, ui.Sprites.Rounded((int)size.X, (int)size.Y, 22f, 0.1f));
         UiKit.Center(pad.RectTransform, anchor, position, size);
@@ -119,9 +131,15 @@ public static class DrivingHud
         }
 
         var trigger = pad.SceneObject.AddComponent<EventTrigger>();
-        trigger.AddCall(EventTriggerType.PointerDown, camera, operation, down);
-        trigger.AddCall(EventTriggerType.PointerUp, camera, operation, up);
-        trigger.AddListener(EventTriggerType.PointerDown, _ => pad.Color = Held);
-        trigger.AddListener(EventTriggerType.PointerUp, _ => pad.Color = Control);
+        trigger.AddListener(EventTriggerType.PointerDown, _ =>
+        {
+            driver.OnScreen(action, 1f);
+            pad.Color = Held;
+        });
+        trigger.AddListener(EventTriggerType.PointerUp, _ =>
+        {
+            driver.OnScreen(action, 0f);
+            pad.Color = Control;
+        });
     }
 }

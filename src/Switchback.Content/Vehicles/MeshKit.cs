@@ -1,7 +1,7 @@
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 
-namespace Switchback.Content.Demos;
+namespace Switchback.Content.Vehicles;
 
 /// <summary>Procedural meshes for the demo scenes: rounded boxes with enough vertices to dent, wedges, wheels.</summary>
 public static class MeshKit

@@ -1,6 +1,6 @@
 using Switchback.Engine.Audio;
 
-namespace Switchback.Content.Menu;
+namespace Switchback.Content.World;
 
 /// <summary>
 /// The menu's music: a relaxed four-bar loop (pad chords, a bass line and a plucked

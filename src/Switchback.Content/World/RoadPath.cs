@@ -1,7 +1,7 @@
 using Switchback.Engine;
 using Switchback.Game.Spline;
 
-namespace Switchback.Content.Levels;
+namespace Switchback.Content.World;
 
 /// <summary>A place on the road: the surface centre there and the road's own axes (banking included).</summary>
 public readonly record struct RoadFrame(Vec3 Position, Vec3 Forward, Vec3 Right, Vec3 Up)

@@ -2,7 +2,7 @@ using Switchback.Engine;
 using Switchback.Engine.UI;
 using TextAnchor = Switchback.Engine.Rendering.TextAnchor;
 
-namespace Switchback.Content.Menu;
+namespace Switchback.Content.Ui;
 
 /// <summary>The game's UI colours.</summary>
 public static class Palette
@@ -205,5 +205,18 @@ public sealed class UiKit
         var image = Image(parent, name, color);
         image.RectTransform.Stretch();
         return image;
+    }
+
+    /// <summary>A full-screen loading panel with a title, a hint and a bar; inactive until a load shows it.</summary>
+    public (SceneObject Panel, Slider Bar) LoadingPanel(Transform parent, string caption)
+    {
+        var panel = Blocker(parent, "Loading Panel", new Color(0.05f, 0.07f, 0.11f, 0.97f));
+        var label = Label(panel.Transform, "Caption", caption.ToUpperInvariant(), 44, TextAnchor.MiddleCenter, Palette.Text, bold: true, shadow: true);
+        UiKit.Place(label, new Vec2(0.5f, 0.5f), new Vec2(0f, 70f), new Vec2(800f, 60f));
+        var hint = Label(panel.Transform, "Hint", "Arrows or WASD drive  ·  Space brakes  ·  Shift boosts  ·  C changes the view", 20, TextAnchor.MiddleCenter, Palette.Muted);
+        UiKit.Place(hint, new Vec2(0.5f, 0.5f), new Vec2(0f, -70f), new Vec2(1100f, 30f));
+        var bar = Bar(panel.Transform, "Loading Bar", new Vec2(0.5f, 0.5f), new Vec2(0f, 0f), new Vec2(640f, 22f), Palette.Accent);
+        panel.SceneObject.SetActive(false);
+        return (panel.SceneObject, bar);
     }
 }

@@ -1,8 +1,7 @@
-using Switchback.Content.Levels;
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 
-namespace Switchback.Content.Models;
+namespace Switchback.Content.World;
 
 /// <summary>
 /// The land a road crosses: rolling ground far below, trees or rocks on it, a ring of mountains

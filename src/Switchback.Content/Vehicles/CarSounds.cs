@@ -1,6 +1,6 @@
 using Switchback.Engine.Audio;
 
-namespace Switchback.Content.Demos;
+namespace Switchback.Content.Vehicles;
 
 /// <summary>
 /// Synthesised car sounds: engine loops at three speeds, the boost hiss, a gear clunk, tyre

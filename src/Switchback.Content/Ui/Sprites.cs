@@ -2,7 +2,7 @@ using Switchback.Engine;
 using Switchback.Engine.Rendering;
 using Switchback.Engine.UI;
 
-namespace Switchback.Content.Menu;
+namespace Switchback.Content.Ui;
 
 /// <summary>
 /// Procedural UI pictures: white shapes on a transparent ground, drawn from signed distances

@@ -1,6 +1,6 @@
 using Switchback.Engine;
 
-namespace Switchback.Content.Levels;
+namespace Switchback.Content.World;
 
 /// <summary>What stands on the road.</summary>
 public enum ItemKind

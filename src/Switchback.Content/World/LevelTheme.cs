@@ -1,6 +1,6 @@
 using Switchback.Engine;
 
-namespace Switchback.Content.Levels;
+namespace Switchback.Content.World;
 
 /// <summary>The look of a level: sky, fog, sun, ground and scenery colours.</summary>
 public sealed record LevelTheme

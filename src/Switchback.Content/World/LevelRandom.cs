@@ -1,4 +1,4 @@
-namespace Switchback.Content.Levels;
+namespace Switchback.Content.World;
 
 /// <summary>
 /// A small seeded generator (SplitMix64) owned by the content, so a level's layout depends on

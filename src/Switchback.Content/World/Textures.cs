@@ -1,7 +1,7 @@
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 
-namespace Switchback.Content.Models;
+namespace Switchback.Content.World;
 
 /// <summary>
 /// The road's procedural textures. They are drawn without mipmaps, so detail stays low in

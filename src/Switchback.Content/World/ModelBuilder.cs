@@ -1,8 +1,7 @@
-using Switchback.Content.Levels;
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 
-namespace Switchback.Content.Models;
+namespace Switchback.Content.World;
 
 /// <summary>
 /// Collects flat-shaded, vertex-coloured low-poly shapes into one mesh, so a whole field of

@@ -4,14 +4,15 @@ using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
 using Switchback.Game.Driving;
 
-namespace Switchback.Content.Demos;
+namespace Switchback.Content.Vehicles;
 
 /// <summary>
-/// A drivable car template made from code: a rounded body and cabin that dent, four wheels with
-/// visible spokes, brake and reverse lamps, engine, boost and tyre sounds, tyre smoke and boost
-/// flames, and the controller and damage set up for them. The tuning lives here, in scene values.
+/// The game's car builder: a drivable car template made from code, with a rounded body and cabin
+/// that dent, four wheels with visible spokes, brake and reverse lamps, engine, boost and tyre
+/// sounds, tyre smoke and boost flames, and the controller and damage set up for them. The base
+/// tuning lives here, in scene values; <see cref="CarCatalogue"/> repaints and retunes it per car.
 /// </summary>
-public static class DriveTestCar
+public static class CarBuilder
 {
     public const int Layer = 8;
 
@@ -33,7 +34,7 @@ public static class DriveTestCar
 
     public static SceneObject Build(Color paint)
     {
-        var car = SceneObject.CreateTemplate("DriveTestCar");
+        var car = SceneObject.CreateTemplate("Car");
         car.Tag = "Vehicle";
         car.Layer = Layer;
 
@@ -72,7 +73,7 @@ public static class DriveTestCar
         control.carLights.reverseLights = [Lamp(car.Transform, "Reverse lamp L", -0.22f, new Color(1f, 1f, 0.95f)), Lamp(car.Transform, "Reverse lamp R", 0.22f, new Color(1f, 1f, 0.95f))];
 
         Sounds(car, control);
-        Effects(car, control);
+        Particles(car, control);
 
         control.carWheels.setting.Radius = WheelRadius;
         var setting = control.carSetting;
@@ -81,8 +82,8 @@ public static class DriveTestCar
         setting.stiffness = TyreStiffness;
         setting.hitGround =
         [
-            new VehicleControl.HitGround { tag = DriveTestTrack.StreetTag, grounded = false, brakeSound = CarSounds.Screech(), groundSound = CarSounds.Rumble(), brakeColor = new Color(0.82f, 0.82f, 0.84f, 0.55f) },
-            new VehicleControl.HitGround { tag = DriveTestTrack.GrassTag, grounded = true, brakeSound = CarSounds.Rumble(), groundSound = CarSounds.Rumble(), brakeColor = new Color(0.55f, 0.45f, 0.30f, 0.6f) },
+            new VehicleControl.HitGround { tag = Surfaces.StreetTag, grounded = false, brakeSound = CarSounds.Screech(), groundSound = CarSounds.Rumble(), brakeColor = new Color(0.82f, 0.82f, 0.84f, 0.55f) },
+            new VehicleControl.HitGround { tag = Surfaces.GrassTag, grounded = true, brakeSound = CarSounds.Rumble(), groundSound = CarSounds.Rumble(), brakeColor = new Color(0.55f, 0.45f, 0.30f, 0.6f) },
         ];
         setting.carSteer = SteeringWheel(car.Transform, trimMat);
         setting.cameraSwitchView =
@@ -209,7 +210,7 @@ public static class DriveTestCar
         sounds.switchGear = gear;
     }
 
-    private static void Effects(SceneObject car, VehicleControl control)
+    private static void Particles(SceneObject car, VehicleControl control)
     {
         var smoke = SceneObject.CreateTemplate("TyreSmoke");
         var ps = smoke.AddComponent<ParticleSystem>();
@@ -246,66 +247,5 @@ public static class DriveTestCar
 
         control.carParticles.shiftParticle1 = Flame("Boost flame L", -0.38f);
         control.carParticles.shiftParticle2 = Flame("Boost flame R", 0.38f);
-    }
-}
-
-/// <summary>Makes a lamp's lens glow as brightly as its light shines.</summary>
-public sealed class LampGlow : Component
-{
-    private Light? _light;
-    private Material? _material;
-    private Color _base;
-    private float _shown = -1f;
-
-    public override void OnStart()
-    {
-        _light = GetComponent<Light>();
-        _material = GetComponent<MeshRenderer>()?.Material;
-        _base = _light?.Color ?? Color.White;
-    }
-
-    public override void OnLateUpdate()
-    {
-        if (_light is null || _material is null)
-        {
-            return;
-        }
-
-        var level = _light.Enabled ? Mathx.Clamp01(_light.Intensity / 8f) : 0f;
-        if (level != _shown)
-        {
-            _shown = level;
-            _material.SetColor("_EmissionColor", _base * (level * 0.9f));
-        }
-    }
-}
-
-/// <summary>Relights dented meshes: their normals follow the new shape once a dent has moved vertices.</summary>
-public sealed class DentShading : Component
-{
-    public MeshFilter?[] Meshes = [];
-    private int[] _versions = [];
-
-    public override void OnLateUpdate()
-    {
-        if (_versions.Length != Meshes.Length)
-        {
-            _versions = new int[Meshes.Length];
-            for (var i = 0; i < Meshes.Length; i++)
-            {
-                _versions[i] = Meshes[i]?.Mesh?.Version ?? 0;
-            }
-
-            return;
-        }
-
-        for (var i = 0; i < Meshes.Length; i++)
-        {
-            if (Meshes[i]?.Mesh is { } mesh && mesh.Version != _versions[i])
-            {
-                mesh.RecalculateNormals();
-                _versions[i] = mesh.Version;
-            }
-        }
     }
 }

@@ -1,7 +1,7 @@
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 
-namespace Switchback.Content.Levels;
+namespace Switchback.Content.World;
 
 /// <summary>
 /// A camera that circles slowly around a point and looks at it: the finish celebration, the

@@ -1,7 +1,7 @@
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 
-namespace Switchback.Content.Models;
+namespace Switchback.Content.World;
 
 /// <summary>
 /// Segment meshes for lofting besides the road itself: one unit long along +z (z from −½ to

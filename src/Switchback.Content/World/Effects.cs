@@ -1,7 +1,7 @@
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 
-namespace Switchback.Content.Levels;
+namespace Switchback.Content.World;
 
 /// <summary>Particle effects for the celebrations and the crash.</summary>
 public static class Effects

@@ -1,11 +1,10 @@
-using Switchback.Content.Demos;
 using Switchback.Engine;
 using Switchback.Engine.Audio;
 using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
 using Switchback.Game.Driving;
 
-namespace Switchback.Content.Cars;
+namespace Switchback.Content.Vehicles;
 
 /// <summary>One car of the game: its look and its tune. Car 0 is the starting car.</summary>
 public sealed record CarEntry(string Name, Color Paint, Color Glass, float CabinHeight, float CabinLength, bool Spoiler, float Power, float Boost, float Mass);
@@ -13,8 +12,8 @@ public sealed record CarEntry(string Name, Color Paint, Color Glass, float Cabin
 /// <summary>
 /// The game's cars, in the order of the car index space. Every car list of a scene (the cars a
 /// level places, the cars the finish and game-over screens offer) is made from this one list,
-/// so the same index means the same car everywhere. Each car is the procedural car of the
-/// drive test, repainted, reshaped above the wheels and retuned.
+/// so the same index means the same car everywhere. Each car is <see cref="CarBuilder"/>'s car,
+/// repainted, reshaped above the wheels and retuned.
 /// </summary>
 public static class CarCatalogue
 {
@@ -34,7 +33,7 @@ public static class CarCatalogue
     public static SceneObject Drivable(int index)
     {
         var entry = Cars[index];
-        var car = DriveTestCar.Build(entry.Paint);
+        var car = CarBuilder.Build(entry.Paint);
         car.Name = entry.Name;
         Reshape(car, entry);
         var body = car.GetComponent<Rigidbody>()!;
@@ -107,25 +106,4 @@ public static class CarCatalogue
 public sealed class CarBadge : Component
 {
     public string CarName = "";
-}
-
-/// <summary>Shows the name of the car on show, once one is placed.</summary>
-public sealed class CarBadgeLabel : Component
-{
-    public Engine.UI.Text? Label;
-    public string Format = "{0}";
-
-    public override void OnUpdate()
-    {
-        if (Label is null || SceneObject.FindObjectOfType<CarBadge>() is not { } badge)
-        {
-            return;
-        }
-
-        var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Format, badge.CarName.ToUpperInvariant());
-        if (Label.Value != text)
-        {
-            Menu.UiKit.SetText(Label, text);
-        }
-    }
 }

@@ -2,7 +2,7 @@ using Switchback.Engine;
 using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
 
-namespace Switchback.Content.Models;
+namespace Switchback.Content.World;
 
 /// <summary>
 /// The objects that stand on and around a road, built from low-poly shapes. One instance per

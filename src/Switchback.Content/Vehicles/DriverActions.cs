@@ -1,0 +1,169 @@
+using Switchback.Engine.Input;
+
+namespace Switchback.Content.Vehicles;
+
+/// <summary>What the driver can ask of the car, whatever device asks it.</summary>
+public enum DriveAction
+{
+    Throttle,
+    Brake,
+    SteerLeft,
+    SteerRight,
+    Handbrake,
+    Boost,
+    View,
+    Reset,
+    Restart,
+}
+
+/// <summary>The kind of device the driver used last.</summary>
+public enum DriveDevice
+{
+    None,
+    Keyboard,
+    OnScreen,
+    Gamepad,
+}
+
+/// <summary>One half of a gamepad axis that presses an action, with the dead zone below which it reads 0.</summary>
+public readonly record struct PadAxis(GamepadAxis Axis, float Sign, float DeadZone);
+
+/// <summary>
+/// One row of the action table: a key that a settings screen may rebind, a fixed second key (the
+/// arrows), gamepad buttons and axis halves, and the value the on-screen control holds.
+/// </summary>
+public sealed class DriveBinding(DriveAction action, Key key, Key? alternate = null)
+{
+    public DriveAction Action { get; } = action;
+
+    public Key Key { get; internal set; } = key;
+
+    public Key? Alternate { get; } = alternate;
+
+    public GamepadButton[] Buttons { get; init; } = [];
+
+    public PadAxis[] Axes { get; init; } = [];
+
+    /// <summary>Set by the on-screen control while it is held.</summary>
+    public float OnScreen { get; internal set; }
+
+    public bool KeyHeld => Input.GetKey(Key) || (Alternate is { } alt && Input.GetKey(alt));
+
+    /// <summary>0 to 1 from the gamepad: the largest of its buttons and axis halves.</summary>
+    public float Pad()
+    {
+        var value = 0f;
+        foreach (var button in Buttons)
+        {
+            if (Input.GetGamepadButton(button))
+            {
+                value = 1f;
+            }
+        }
+
+        foreach (var half in Axes)
+        {
+            var v = Input.GetGamepadAxis(half.Axis) * half.Sign;
+            if (v > half.DeadZone)
+            {
+                value = MathF.Max(value, v);
+            }
+        }
+
+        return value;
+    }
+}
+
+/// <summary>
+/// The driver's action table: game code asks for an action, never for a key. The keyboard's
+/// driving keys are also what the engine's "Horizontal" and "Vertical" axes and its "Jump"
+/// button read, since the car's keyboard mode reads those; <see cref="Rebind"/> keeps them in
+/// step. Hints ask <see cref="KeyName"/> for the bound key.
+/// </summary>
+public sealed class DriverActions
+{
+    /// <summary>A stick counts as moved beyond this; a trigger beyond <see cref="TriggerDeadZone"/>.</summary>
+    public const float StickDeadZone = 0.15f;
+
+    public const float TriggerDeadZone = 0.05f;
+
+    private readonly DriveBinding[] _rows;
+
+    public DriverActions()
+    {
+        _rows =
+        [
+            new(DriveAction.Throttle, Key.W, Key.UpArrow) { Axes = [new(GamepadAxis.RightTrigger, 1f, TriggerDeadZone), new(GamepadAxis.LeftY, 1f, StickDeadZone)] },
+            new(DriveAction.Brake, Key.S, Key.DownArrow) { Axes = [new(GamepadAxis.LeftTrigger, 1f, TriggerDeadZone), new(GamepadAxis.LeftY, -1f, StickDeadZone)] },
+            new(DriveAction.SteerLeft, Key.A, Key.LeftArrow) { Axes = [new(GamepadAxis.LeftX, -1f, StickDeadZone)] },
+            new(DriveAction.SteerRight, Key.D, Key.RightArrow) { Axes = [new(GamepadAxis.LeftX, 1f, StickDeadZone)] },
+            new(DriveAction.Handbrake, Key.Space) { Buttons = [GamepadButton.A] },
+            new(DriveAction.Boost, Key.LeftShift, Key.RightShift) { Buttons = [GamepadButton.X, GamepadButton.RightBumper] },
+            // The follow camera reads its own keys for these three; the table names them for hints.
+            new(DriveAction.View, Key.C) { Buttons = [GamepadButton.Y] },
+            new(DriveAction.Reset, Key.G) { Buttons = [GamepadButton.Back] },
+            new(DriveAction.Restart, Key.R),
+        ];
+    }
+
+    public DriveBinding this[DriveAction action] => _rows[(int)action];
+
+    public IReadOnlyList<DriveBinding> Rows => _rows;
+
+    /// <summary>The bound key as the player reads it ("W", "Space").</summary>
+    public string KeyName(DriveAction action) => this[action].Key switch
+    {
+        >= Key.A and <= Key.Z => this[action].Key.ToString(),
+        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(this[action].Key - Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Key.LeftShift or Key.RightShift => "Shift",
+        Key.LeftControl or Key.RightControl => "Ctrl",
+        Key.LeftAlt or Key.RightAlt => "Alt",
+        Key.UpArrow => "Up",
+        Key.DownArrow => "Down",
+        Key.LeftArrow => "Left",
+        Key.RightArrow => "Right",
+        var other => other.ToString(),
+    };
+
+    /// <summary>
+    /// Binds another key to an action (the arrows stay) and redefines the engine's driving axes
+    /// and handbrake button from the table, so the car's keyboard mode follows.
+    /// </summary>
+    public void Rebind(DriveAction action, Key key, InputState input)
+    {
+        this[action].Key = key;
+        input.ReplaceAxis(new InputAxis("Horizontal") { Negative = Keys(DriveAction.SteerLeft), Positive = Keys(DriveAction.SteerRight), Stick = GamepadAxis.LeftX });
+        input.ReplaceAxis(new InputAxis("Vertical") { Negative = Keys(DriveAction.Brake), Positive = Keys(DriveAction.Throttle), Stick = GamepadAxis.LeftY });
+        input.AddButton(new InputButton("Jump") { Keys = Keys(DriveAction.Handbrake), GamepadButtons = [GamepadButton.A] });
+    }
+
+    /// <summary>The device in use this frame: held driving keys first, then fingers, then the gamepad.</summary>
+    public DriveDevice DeviceInUse()
+    {
+        // Held driving keys win, so a click on the view button does not drop the throttle.
+        for (var a = DriveAction.Throttle; a <= DriveAction.Boost; a++)
+        {
+            if (this[a].KeyHeld)
+            {
+                return DriveDevice.Keyboard;
+            }
+        }
+
+        if (Input.TouchCount > 0)
+        {
+            return DriveDevice.OnScreen;
+        }
+
+        for (var a = DriveAction.Throttle; a <= DriveAction.Boost; a++)
+        {
+            if (this[a].Pad() > 0f)
+            {
+                return DriveDevice.Gamepad;
+            }
+        }
+
+        return DriveDevice.None;
+    }
+
+    private Key[] Keys(DriveAction action) => this[action].Alternate is { } alt ? [this[action].Key, alt] : [this[action].Key];
+}
