@@ -2,6 +2,7 @@ using Switchback.Engine;
 using Switchback.Engine.Hosting;
 using Switchback.Engine.Platform;
 using Switchback.Game.Ads;
+using Switchback.Game.Coins;
 using Switchback.Game.Progress;
 
 namespace Switchback.Content.Tests;
@@ -15,6 +16,7 @@ internal sealed class GameWorld : IDisposable
     {
         game_over_handler.Gameover_var = 0;
         GoogleAdMobController.adcounter = 0;
+        CollectingEffectController._instance = null;
         Host = new HeadlessHost(seed);
         Host.Context.Module<ApplicationServices>().ReachabilityOverride = online
             ? NetworkReachability.ReachableViaLocalAreaNetwork
@@ -51,6 +53,7 @@ internal sealed class GameWorld : IDisposable
         Host.Dispose();
         game_over_handler.Gameover_var = 0;
         GoogleAdMobController.adcounter = 0;
+        CollectingEffectController._instance = null;
     }
 }
 

@@ -130,7 +130,7 @@ public static class BikeModels
             BikeKind.Sport => new(new Vec3(0f, 0.31f, 0.70f), new Vec3(0f, 0.31f, -0.70f), 0.31f, 0.31f, 0.12f, 0.18f, 24f, 3, 0.80f, new Vec3(0f, 0.86f, 0.80f), new Vec3(0.16f, 0.07f, 0.05f), new Vec3(0f, 0.98f, -0.86f)),
             BikeKind.Cruiser => new(new Vec3(0f, 0.33f, 0.86f), new Vec3(0f, 0.32f, -0.76f), 0.33f, 0.32f, 0.12f, 0.22f, 34f, 16, 0.78f, new Vec3(0f, 0.98f, 0.62f), new Vec3(0.2f, 0.2f, 0.05f), new Vec3(0f, 0.72f, -1.08f)),
             BikeKind.Trail => new(new Vec3(0f, 0.36f, 0.74f), new Vec3(0f, 0.34f, -0.70f), 0.36f, 0.34f, 0.09f, 0.13f, 26f, 18, 0.84f, new Vec3(0f, 1.06f, 0.58f), new Vec3(0.14f, 0.09f, 0.04f), new Vec3(0f, 0.96f, -0.98f)),
-            _ => new(new Vec3(0f, 0.21f, 0.58f), new Vec3(0f, 0.21f, -0.56f), 0.21f, 0.21f, 0.11f, 0.12f, 22f, 5, 0.66f, new Vec3(0f, 1.04f, 0.56f), new Vec3(0.14f, 0.09f, 0.05f), new Vec3(0f, 0.78f, -0.86f)),
+            _ => new(new Vec3(0f, 0.21f, 0.58f), new Vec3(0f, 0.21f, -0.56f), 0.21f, 0.21f, 0.11f, 0.12f, 22f, 5, 0.66f, new Vec3(0f, 0.80f, 0.42f), new Vec3(0.14f, 0.09f, 0.05f), new Vec3(0f, 0.78f, -0.86f)),
         };
     }
 

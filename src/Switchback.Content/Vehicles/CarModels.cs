@@ -470,9 +470,10 @@ public static class CarModels
         private float[] CabinRings()
         {
             var zs = new List<float> { style.CabinRear, style.RoofRear, style.RoofFront, style.CabinFront };
-            Fill(zs, style.CabinRear, style.RoofRear, 2);
-            Fill(zs, style.RoofRear, style.RoofFront, (int)MathF.Ceiling((style.RoofFront - style.RoofRear) / 0.18f));
-            Fill(zs, style.RoofFront, style.CabinFront, 3);
+            // Close enough rings that a knock dents the cabin where it lands.
+            Fill(zs, style.CabinRear, style.RoofRear, (int)MathF.Ceiling((style.RoofRear - style.CabinRear) / 0.12f));
+            Fill(zs, style.RoofRear, style.RoofFront, (int)MathF.Ceiling((style.RoofFront - style.RoofRear) / 0.12f));
+            Fill(zs, style.RoofFront, style.CabinFront, (int)MathF.Ceiling((style.CabinFront - style.RoofFront) / 0.12f));
             zs.AddRange([style.CabinRear + 0.07f, style.CabinFront - 0.07f]);
             if (!float.IsNaN(style.PillarB))
             {

@@ -69,14 +69,16 @@ internal static class VehicleParts
         var sideways = Quat.Euler(0f, 0f, -90f);
         var h = width / 2f;
 
-        // Tyre: a many-sided drum; its caps are the sidewalls.
-        b.Frustum(ModelBuilder.At(new Vec3(-h, 0f, 0f), sideways), radius, radius, width, 20, tyre, bottomCap: true, topColor: wall);
+        // Tyre: a many-sided drum; its caps are the sidewalls. Knobs stand on a smaller drum and
+        // end at the radius, so a knobbly tyre touches the ground where a smooth one does.
+        var drum = look.Knobbly ? radius - 0.03f : radius;
+        b.Frustum(ModelBuilder.At(new Vec3(-h, 0f, 0f), sideways), drum, drum, width, 20, tyre, bottomCap: true, topColor: wall);
         if (look.Knobbly)
         {
             for (var i = 0; i < 14; i++)
             {
                 var a = i * MathF.Tau / 14f;
-                var at = new Vec3(((i % 2) - 0.5f) * width * 0.35f, MathF.Sin(a) * radius, MathF.Cos(a) * radius);
+                var at = new Vec3(((i % 2) - 0.5f) * width * 0.35f, MathF.Sin(a) * (radius - 0.025f), MathF.Cos(a) * (radius - 0.025f));
                 Box(b, at, new Vec3(width * 0.4f, 0.05f, 0.07f), tyre, Quat.Euler(90f - (a * 180f / MathF.PI), 0f, 0f));
             }
         }
