@@ -296,22 +296,11 @@ public static class CarModels
             var b = new ModelBuilder();
             var zs = BodyRings();
             var rings = zs.Select(BodyRing).ToArray();
-            for (var r = 0; r + 1 < rings.Length; r++)
-            {
-                var zMid = (zs[r] + zs[r + 1]) * 0.5f;
-                var centre = Centre(rings[r], zs[r], rings[r + 1], zs[r + 1]);
-                var ring = rings[r];
-                for (var k = 0; k < ring.Length; k++)
-                {
-                    var k1 = (k + 1) % ring.Length;
-                    Vec3 a = At(ring[k].P, zs[r]), c = At(ring[k1].P, zs[r]), d = At(rings[r + 1][k1].P, zs[r + 1]), e = At(rings[r + 1][k].P, zs[r + 1]);
-                    var mid = (a + c + d + e) * 0.25f;
-                    b.Polygon([a, c, d, e], BodyColour(ring[k].Edge, zMid, mid.X), mid - centre);
-                }
-            }
-
-            Cap(b, rings[0], zs[0], Vec3.Back, VehicleParts.Shade(style.Paint, 0.92f));
-            Cap(b, rings[^1], zs[^1], Vec3.Forward, VehicleParts.Shade(style.Paint, 0.92f));
+            var edges = rings[0].Select(p => p.Edge).ToArray();
+            var points = rings.Select(r => r.Select(p => p.P).ToArray()).ToArray();
+            Loft(b, zs, points, closed: true, (k, z, x) => BodyColour(edges[k], z, x), r => Centre(points[r], zs[r], points[r + 1], zs[r + 1]));
+            Cap(b, points[0], zs[0], Vec3.Back, VehicleParts.Shade(style.Paint, 0.92f));
+            Cap(b, points[^1], zs[^1], Vec3.Forward, VehicleParts.Shade(style.Paint, 0.92f));
             return b.ToMesh(style.Name + " body");
         }
 
@@ -320,19 +309,34 @@ public static class CarModels
             var b = new ModelBuilder();
             var zs = CabinRings();
             var rings = zs.Select(CabinRing).ToArray();
+
+            // Open at the bottom, where it sits on the body.
+            Loft(b, zs, rings, closed: false, (k, z, _) => CabinColour(k, z), r =>
+            {
+                var zMid = (zs[r] + zs[r + 1]) * 0.5f;
+                return new Vec3(0f, ((Line(zMid) + style.RoofHeight) * 0.5f) - 0.1f, zMid);
+            });
+            return b.ToMesh(style.Name + " cabin");
+        }
+
+        /// <summary>Joins each ring to the next with one flat quad per section edge, coloured by edge.</summary>
+        private static void Loft(ModelBuilder b, float[] zs, Vec2[][] rings, bool closed, Func<int, float, float, Color> colour, Func<int, Vec3> centreOf)
+        {
             for (var r = 0; r + 1 < rings.Length; r++)
             {
                 var zMid = (zs[r] + zs[r + 1]) * 0.5f;
-                var centre = new Vec3(0f, (Line(zMid) + style.RoofHeight) * 0.5f - 0.1f, zMid);
-                for (var k = 0; k + 1 < rings[r].Length; k++)
+                var centre = centreOf(r);
+                var ring = rings[r];
+                var next = rings[r + 1];
+                var count = closed ? ring.Length : ring.Length - 1;
+                for (var k = 0; k < count; k++)
                 {
-                    Vec3 a = At(rings[r][k], zs[r]), c = At(rings[r][k + 1], zs[r]), d = At(rings[r + 1][k + 1], zs[r + 1]), e = At(rings[r + 1][k], zs[r + 1]);
+                    var k1 = (k + 1) % ring.Length;
+                    Vec3 a = At(ring[k], zs[r]), c = At(ring[k1], zs[r]), d = At(next[k1], zs[r + 1]), e = At(next[k], zs[r + 1]);
                     var mid = (a + c + d + e) * 0.25f;
-                    b.Polygon([a, c, d, e], CabinColour(k, zMid), mid - centre);
+                    b.Polygon([a, c, d, e], colour(k, zMid, mid.X), mid - centre);
                 }
             }
-
-            return b.ToMesh(style.Name + " cabin");
         }
 
         public Mesh TrimMesh()
@@ -606,31 +610,18 @@ public static class CarModels
 
         private static Vec3 At(Vec2 p, float z) => new(p.X, p.Y, z);
 
-        private static Vec3 Centre((Vec2 P, Edge Edge)[] a, float za, (Vec2 P, Edge Edge)[] b, float zb)
+        private static Vec3 Centre(Vec2[] a, float za, Vec2[] b, float zb)
         {
             var y = 0f;
-            foreach (var p in a)
+            foreach (var p in a.Concat(b))
             {
-                y += p.P.Y;
-            }
-
-            foreach (var p in b)
-            {
-                y += p.P.Y;
+                y += p.Y;
             }
 
             return new Vec3(0f, y / (a.Length + b.Length), (za + zb) * 0.5f);
         }
 
-        private static void Cap(ModelBuilder b, (Vec2 P, Edge Edge)[] ring, float z, Vec3 outward, Color color)
-        {
-            var points = new Vec3[ring.Length];
-            for (var i = 0; i < ring.Length; i++)
-            {
-                points[i] = At(ring[i].P, z);
-            }
-
-            b.Polygon(points, color, outward);
-        }
+        private static void Cap(ModelBuilder b, Vec2[] ring, float z, Vec3 outward, Color color) =>
+            b.Polygon(ring.Select(p => At(p, z)).ToArray(), color, outward);
     }
 }

@@ -315,14 +315,20 @@ public sealed class CarSelectTests
         public List<string> Opened { get; } = [];
 
         public void Open(string url) => Opened.Add(url);
+
+        public static RecordingOpener In(ProgressWorld world)
+        {
+            var opener = new RecordingOpener();
+            world.Host.Context.Module<ApplicationServices>().UrlOpener = opener;
+            return opener;
+        }
     }
 
     [Fact]
     public void The_links_open_their_https_pages_and_quit_asks_the_platform_to_end()
     {
         using var world = new ProgressWorld(0);
-        var opener = new RecordingOpener();
-        world.Host.Context.Module<ApplicationServices>().UrlOpener = opener;
+        var opener = RecordingOpener.In(world);
         var rig = new Rig(3);
         world.Step();
 
@@ -343,8 +349,7 @@ public sealed class CarSelectTests
     public void A_link_set_to_something_other_than_https_is_refused()
     {
         using var world = new ProgressWorld(0);
-        var opener = new RecordingOpener();
-        world.Host.Context.Module<ApplicationServices>().UrlOpener = opener;
+        var opener = RecordingOpener.In(world);
         var rig = new Rig(3);
         rig.Garage.More_Games_Url = "file:///etc/passwd";
         world.Step();
