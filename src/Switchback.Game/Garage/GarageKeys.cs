@@ -25,9 +25,26 @@ public class GarageKeys : Component
         }
     }
 
+    private enum Command
+    {
+        None,
+        Previous,
+        Next,
+        Choose,
+        Back,
+    }
+
+    private static Command Read() =>
+        Input.GetKeyDown(Key.Escape) ? Command.Back
+        : Input.GetKeyDown(Key.LeftArrow) ? Command.Previous
+        : Input.GetKeyDown(Key.RightArrow) ? Command.Next
+        : Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.KeypadEnter) ? Command.Choose
+        : Command.None;
+
     private static void Cars(Car_Select garage)
     {
-        if (Input.GetKeyDown(Key.Escape))
+        var command = Read();
+        if (command == Command.Back)
         {
             if (Shown(garage.Free_Coin_Panel))
             {
@@ -47,24 +64,20 @@ public class GarageKeys : Component
             return;
         }
 
-        if (Input.GetKeyDown(Key.LeftArrow))
+        switch (command)
         {
-            garage.Pre_Vehicle();
-        }
-        else if (Input.GetKeyDown(Key.RightArrow))
-        {
-            garage.Next_Vehicle();
-        }
-        else if (Confirm())
-        {
-            if (Shown(garage.Buy_Panel))
-            {
+            case Command.Previous:
+                garage.Pre_Vehicle();
+                break;
+            case Command.Next:
+                garage.Next_Vehicle();
+                break;
+            case Command.Choose when Shown(garage.Buy_Panel):
                 garage.Buy_Vehicle();
-            }
-            else
-            {
+                break;
+            case Command.Choose:
                 garage.Select_Car();
-            }
+                break;
         }
     }
 
@@ -75,25 +88,22 @@ public class GarageKeys : Component
             return;
         }
 
-        if (Input.GetKeyDown(Key.LeftArrow))
+        switch (Read())
         {
-            garage.Pre_Vehicle();
-        }
-        else if (Input.GetKeyDown(Key.RightArrow))
-        {
-            garage.Next_Vehicle();
-        }
-        else if (Confirm())
-        {
-            garage.Select_Bike();
-        }
-        else if (Input.GetKeyDown(Key.Escape))
-        {
-            SceneLoading.LoadNow(ProgressKeys.MenuBuildIndex);
+            case Command.Previous:
+                garage.Pre_Vehicle();
+                break;
+            case Command.Next:
+                garage.Next_Vehicle();
+                break;
+            case Command.Choose:
+                garage.Select_Bike();
+                break;
+            case Command.Back:
+                SceneLoading.LoadNow(ProgressKeys.MenuBuildIndex);
+                break;
         }
     }
-
-    private static bool Confirm() => Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.KeypadEnter);
 
     private static bool Shown(SceneObject? panel) => panel is not null && panel.ActiveInHierarchy;
 }
