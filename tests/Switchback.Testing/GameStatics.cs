@@ -1,4 +1,5 @@
 using Switchback.Game.Ads;
+using Switchback.Game.Coins;
 using Switchback.Game.Progress;
 
 namespace Switchback.Testing;
@@ -8,14 +9,9 @@ namespace Switchback.Testing;
 /// (directly or by running scenes with a game-over screen, crash objects or ads) run one at a
 /// time in this collection and start from cleared flags.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(DisableParallelization = true)]
 public sealed class GameStaticsCollection : ICollectionFixture<GameStatics>
 {
-    /// <summary>
-    /// Kept for classes written before the kit. Prefer the type: a collection named by this string
-    /// is another collection, without this one's fixture.
-    /// </summary>
-    public const string Name = "Game statics";
 }
 
 /// <summary>Clears every static flag the game keeps; a new flag gets one line in <see cref="Flags"/>.</summary>
@@ -26,6 +22,7 @@ public sealed class GameStatics
     [
         ($"{nameof(GoogleAdMobController)}.{nameof(GoogleAdMobController.adcounter)}", () => GoogleAdMobController.adcounter = 0),
         ($"{nameof(game_over_handler)}.{nameof(game_over_handler.Gameover_var)}", () => game_over_handler.Gameover_var = 0),
+        ($"{nameof(CollectingEffectController)}.{nameof(CollectingEffectController._instance)}", () => CollectingEffectController._instance = null),
     ];
 
     public GameStatics() => ResetAll();

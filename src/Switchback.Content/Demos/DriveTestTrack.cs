@@ -1,3 +1,4 @@
+using Switchback.Content.Toolkit;
 using Switchback.Content.Vehicles;
 using Switchback.Engine;
 using Switchback.Engine.Physics;

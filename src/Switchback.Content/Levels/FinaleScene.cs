@@ -1,4 +1,5 @@
 using System.Collections;
+using Switchback.Content.Toolkit;
 using Switchback.Content.Ui;
 using Switchback.Content.World;
 using Switchback.Engine;

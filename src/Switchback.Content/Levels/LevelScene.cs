@@ -1,5 +1,6 @@
 using System.Globalization;
 using Switchback.Content.Rigs;
+using Switchback.Content.Toolkit;
 using Switchback.Content.Ui;
 using Switchback.Content.Vehicles;
 using Switchback.Content.World;

@@ -1,3 +1,4 @@
+using Switchback.Content.Toolkit;
 using Switchback.Engine;
 using Switchback.Engine.Audio;
 using Switchback.Engine.Physics;

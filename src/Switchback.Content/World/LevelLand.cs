@@ -1,4 +1,5 @@
 using System.Globalization;
+using Switchback.Content.Toolkit;
 using Switchback.Content.Vehicles;
 using Switchback.Engine;
 using Switchback.Engine.Physics;

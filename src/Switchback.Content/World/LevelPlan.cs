@@ -1,3 +1,4 @@
+using Switchback.Content.Toolkit;
 using Switchback.Engine;
 
 namespace Switchback.Content.World;

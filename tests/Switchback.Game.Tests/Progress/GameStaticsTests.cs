@@ -40,11 +40,12 @@ public sealed class GameStaticsTests
         Assert.Equal(GameStatics.Flags.Count, flags.Count);
         foreach (var field in flags)
         {
-            field.SetValue(null, 7);
+            // Any value a game could leave behind: a number, or an instance of the field's type.
+            field.SetValue(null, field.FieldType == typeof(int) ? 7 : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(field.FieldType));
         }
 
         GameStatics.ResetAll();
 
-        Assert.All(flags, f => Assert.Equal(0, f.GetValue(null)));
+        Assert.All(flags, f => Assert.Equal(f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null, f.GetValue(null)));
     }
 }

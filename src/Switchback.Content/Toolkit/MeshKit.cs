@@ -1,7 +1,7 @@
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 
-namespace Switchback.Content.Vehicles;
+namespace Switchback.Content.Toolkit;
 
 /// <summary>Procedural meshes for the demo scenes: rounded boxes with enough vertices to dent, wedges, wheels.</summary>
 public static class MeshKit

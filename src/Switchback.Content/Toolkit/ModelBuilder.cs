@@ -1,7 +1,7 @@
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
 
-namespace Switchback.Content.World;
+namespace Switchback.Content.Toolkit;
 
 /// <summary>
 /// Collects flat-shaded, vertex-coloured low-poly shapes into one mesh, so a whole field of

@@ -1,4 +1,4 @@
-namespace Switchback.Content.World;
+namespace Switchback.Content.Toolkit;
 
 /// <summary>
 /// A small seeded generator (SplitMix64) owned by the content, so a level's layout depends on

@@ -1,0 +1,82 @@
+using System.Collections;
+using Switchback.Engine;
+using Switchback.Engine.Audio;
+
+namespace Switchback.Game.Coins;
+
+/// <summary>
+/// The level's coin effect, on the head-up display: turns each touched coin into a timed burst of
+/// flying icons from a pool, and owns the collecting sound. The running scene's controller is
+/// <see cref="_instance"/>.
+/// </summary>
+public class CollectingEffectController : Component
+{
+    public CollectingAnimation.PLAY_SOUND_MODE _playSoundMode;
+    public CollectingAnimation.EXPANSION_MODE _expansionMode;
+    public float _emissionRate;
+    public Transform? _itemDisplayer;
+    public Transform? _popPosition;
+    public SceneObject? _itemPrefab;
+    public static CollectingEffectController? _instance;
+    internal readonly List<CollectingAnimation> _itemList = [];
+    internal AudioSource? _audioSource;
+
+    /// <summary>The icon pool, in the order icons were made.</summary>
+    public IReadOnlyList<CollectingAnimation> Pool => _itemList;
+
+    public override void OnCreate()
+    {
+        _instance = this;
+        _audioSource = GetComponent<AudioSource>();
+    }
+
+    /// <summary>Moves the pop position to <paramref name="position"/> (a screen point) and bursts from there.</summary>
+    public void CollectItemAtPosition(int quantity, Vec3 position)
+    {
+        if (_popPosition is not null)
+        {
+            _popPosition.Position = position;
+        }
+
+        CollectItem(quantity);
+    }
+
+    public void CollectItem(int quantity) => StartRoutine(PopItems(quantity));
+
+    // A delayed call by name carries no quantity: the button releases what one coin does.
+    public void CollectItem() => CollectItem(1);
+
+    public void Call_collectItem() => Invoke(nameof(CollectItem), 1f);
+
+    public IEnumerator PopItems(int quantity)
+    {
+        var wait = new WaitSeconds(_emissionRate);
+        for (var i = 0; i < quantity; i++)
+        {
+            // Only entry i may be reused for icon i; a busy one means a new icon at the end.
+            CollectingAnimation? icon = null;
+            if (i < _itemList.Count && !_itemList[i]._animationRunning)
+            {
+                icon = _itemList[i];
+            }
+            else if (_itemPrefab is not null)
+            {
+                icon = SceneObject.Instantiate(_itemPrefab).GetComponent<CollectingAnimation>();
+                if (icon is not null)
+                {
+                    _itemList.Add(icon);
+                }
+            }
+
+            if (icon is not null && _popPosition is not null)
+            {
+                icon.Initialize(_itemDisplayer, _popPosition, Vec3.Zero, Vec3.One, _playSoundMode, _expansionMode, this);
+                icon.StartAnimation();
+            }
+
+            yield return wait;
+        }
+    }
+
+    public void PlayCollectingSound() => _audioSource?.Play();
+}
