@@ -1,3 +1,4 @@
+using Switchback.Content.Ads;
 using Switchback.Content.Demos;
 using Switchback.Content.Levels;
 using Switchback.Content.Menu;
@@ -21,6 +22,7 @@ public static class SceneList
         context.Scenes.Register(ProgressKeys.FinaleBuildIndex, FinaleScene.Name, new FinaleScene());
 
         // Scenes opened by name only.
+        context.Scenes.Register(-1, ConsentScene.Name, new ConsentScene());
         context.Scenes.Register(-1, RenderTestScene.Name, new RenderTestScene());
         context.Scenes.Register(-1, PhysicsRigScene.Name, new PhysicsRigScene());
         context.Scenes.Register(-1, SplineRoadScene.Name, new SplineRoadScene());

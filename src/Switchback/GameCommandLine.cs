@@ -24,6 +24,7 @@ internal sealed record GameOptions
     public bool FullScreen { get; init; }
     public string? AudioOut { get; init; }
     public int? MaxFps { get; init; }
+    public bool? Ads { get; init; }
 }
 
 /// <summary>The command line: exit 0 when the game ran, 2 for bad arguments, 1 when the game failed.</summary>
@@ -47,11 +48,12 @@ internal static class GameCommandLine
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "PIXELS", CustomParser = r => WholeNumber(r, "--height") ?? 0 };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen (Alt+Enter toggles)." };
         var maxFps = new Option<int?>("--max-fps") { Description = "Keep the window to N frames per second; 0 runs uncapped (vsync off).", HelpName = "N", CustomParser = r => WholeNumber(r, "--max-fps") };
+        var ads = new Option<bool?>("--ads") { Description = "House ads between levels: on or off (default: on in a window, off headless, where nobody could close a card).", HelpName = "on|off", CustomParser = OnOff };
         var audioOut = new Option<string>("--audio-out") { Description = "Also write what the game plays to a WAV file.", HelpName = "FILE.wav" };
 
         var root = new RootCommand("Switchback: drive cars along twisting spline roads through 20 levels.")
         {
-            scene, headless, frames, screenshot, report, prefs, offline, seed, width, height, fullscreen, maxFps, audioOut,
+            scene, headless, frames, screenshot, report, prefs, offline, seed, width, height, fullscreen, maxFps, ads, audioOut,
         };
 
         if (root.Options.OfType<HelpOption>().FirstOrDefault() is { Action: HelpAction standard } help)
@@ -77,6 +79,7 @@ internal static class GameCommandLine
                 FullScreen = result.GetValue(fullscreen),
                 AudioOut = result.GetValue(audioOut),
                 MaxFps = result.GetValue(maxFps),
+                Ads = result.GetValue(ads),
             };
             return Ok;
         });
@@ -119,6 +122,21 @@ internal static class GameCommandLine
 
         result.AddError($"{option} needs a whole number (got \"{text}\").");
         return null;
+    }
+
+    private static bool? OnOff(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "on":
+                return true;
+            case "off":
+                return false;
+            default:
+                result.AddError($"--ads takes on or off (got \"{text}\").");
+                return null;
+        }
     }
 
     /// <summary>The scenes a run can open: the build list by index, then those opened by name only.</summary>

@@ -6,6 +6,7 @@ using Switchback.Engine.Audio;
 using Switchback.Engine.Platform;
 using Switchback.Engine.Raylib;
 using Switchback.Engine.Rendering;
+using Switchback.Game.Ads;
 
 namespace Switchback;
 
@@ -65,6 +66,13 @@ internal static class GameRunner
             {
                 context.Module<ApplicationServices>().ReachabilityOverride = NetworkReachability.NotReachable;
             }
+
+            var advertising = context.Module<AdsModule>();
+            advertising.Settings = advertising.Settings with
+            {
+                AdsOff = !(options.Ads ?? !options.Headless),
+                Seed = options.Seed ?? advertising.Settings.Seed,
+            };
 
             if (options.AudioOut is { } wav)
             {

@@ -2,6 +2,7 @@ using Switchback.Content;
 using Switchback.Engine;
 using Switchback.Engine.Platform;
 using Switchback.Engine.UI;
+using Switchback.Game.Ads;
 
 namespace Switchback.Testing;
 
@@ -14,10 +15,13 @@ public sealed class GameWorld : TestHost
     /// <summary>The frame time the game's own scenes are tested at.</summary>
     public const float Dt = DefaultFrameTime;
 
-    public GameWorld(bool online = true, int seed = 3)
+    /// <param name="ads">Off by default: a card on screen stops game time until it is closed.</param>
+    public GameWorld(bool online = true, int seed = 3, bool ads = false)
         : base(seed)
     {
         GameStatics.ResetAll();
+        var advertising = Context.Module<AdsModule>();
+        advertising.Settings = advertising.Settings with { AdsOff = !ads, Seed = seed };
         Context.Module<ApplicationServices>().ReachabilityOverride = online
             ? NetworkReachability.ReachableViaLocalAreaNetwork
             : NetworkReachability.NotReachable;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Switchback.Content.Ads;
 using Switchback.Content.Rigs;
 using Switchback.Content.Toolkit;
 using Switchback.Content.Ui;
@@ -95,6 +96,7 @@ public sealed class LevelScene(int level) : ISceneBuilder
         var screens = LevelUi.Build(ui, Level, theme);
         rig.AddHud(ui, screens.ControlsArea.Transform);
         Wire(contents, screens, finish, showcase);
+        AdsSetup.AddTo();
         yield return 0.95f;
     }
 

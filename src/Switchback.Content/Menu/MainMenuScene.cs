@@ -1,4 +1,5 @@
 using System.Globalization;
+using Switchback.Content.Ads;
 using Switchback.Content.Ui;
 using Switchback.Content.World;
 using Switchback.Engine;
@@ -51,6 +52,7 @@ public sealed class MainMenuScene : ISceneBuilder
         yield return 0.7f;
 
         BuildUi();
+        AdsSetup.AddTo();
         yield return 0.95f;
     }
 
