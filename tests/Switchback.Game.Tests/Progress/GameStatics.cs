@@ -1,4 +1,5 @@
 using Switchback.Game.Ads;
+using Switchback.Game.Effects;
 using Switchback.Game.Progress;
 
 namespace Switchback.Game.Tests.Progress;
@@ -19,5 +20,8 @@ public sealed class GameStatics
     {
         GoogleAdMobController.adcounter = 0;
         game_over_handler.Gameover_var = 0;
+        CameraShake.myCameraShake = null;
+        CurveController.Static = null;
+        Reflection.s_InsideRendering = false;
     }
 }
