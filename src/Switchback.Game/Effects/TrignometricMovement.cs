@@ -38,22 +38,19 @@ public class TrignometricMovement : Component
         Transform.EulerAngles = RotationAxis;
     }
 
-    public void Movement()
-    {
-        var t = Time.Elapsed;
-        MovementAxis = new Vec3(
-            (MovementDistance.X * Wave(CheckForSin_X_Move, t * MovementFrequency.X)) + StartingPosition.X,
-            (MovementDistance.Y * Wave(CheckForSin_Y_Move, t * MovementFrequency.Y)) + StartingPosition.Y,
-            (MovementDistance.Z * Wave(CheckForSin_Z_Move, t * MovementFrequency.Z)) + StartingPosition.Z);
-    }
+    public void Movement() =>
+        MovementAxis = Waves(MovementDistance, MovementFrequency, CheckForSin_X_Move, CheckForSin_Y_Move, CheckForSin_Z_Move, StartingPosition);
 
-    public void Rotation()
+    public void Rotation() =>
+        RotationAxis = Waves(RoationAngle, RotationFrequency, CheckForSin_X_Rotate, CheckForSin_Y_Rotate, CheckForSin_Z_Rotate, Startingrotation);
+
+    private static Vec3 Waves(Vec3 amplitude, Vec3 frequency, bool sineX, bool sineY, bool sineZ, Vec3 start)
     {
         var t = Time.Elapsed;
-        RotationAxis = new Vec3(
-            (RoationAngle.X * Wave(CheckForSin_X_Rotate, t * RotationFrequency.X)) + Startingrotation.X,
-            (RoationAngle.Y * Wave(CheckForSin_Y_Rotate, t * RotationFrequency.Y)) + Startingrotation.Y,
-            (RoationAngle.Z * Wave(CheckForSin_Z_Rotate, t * RotationFrequency.Z)) + Startingrotation.Z);
+        return new Vec3(
+            (amplitude.X * Wave(sineX, t * frequency.X)) + start.X,
+            (amplitude.Y * Wave(sineY, t * frequency.Y)) + start.Y,
+            (amplitude.Z * Wave(sineZ, t * frequency.Z)) + start.Z);
     }
 
     private static float Wave(bool sine, float v) => sine ? MathF.Sin(v) : MathF.Cos(v);

@@ -159,6 +159,27 @@ public sealed class ReflectionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(20f)]
+    [InlineData(150f)]
+    [InlineData(350f)]
+    public void What_stands_far_across_the_water_is_drawn_in_its_reflection(float distance)
+    {
+        var camera = _world.MainCamera;
+        camera.FarClipPlane = 400f;
+        camera.Transform.Position = new Vec3(0f, 1.5f, -3f);
+        camera.Transform.EulerAngles = new Vec3(2f, 0f, 0f);
+        var lake = Surface("Lake", Vec3.Zero);
+        lake.Transform.LocalScale = new Vec3(80f, 1f, 80f);
+        var post = Primitive.Create(PrimitiveType.Cube, "Post");
+        post.Transform.Position = new Vec3(0f, 2f, distance);
+        post.Transform.LocalScale = new Vec3(2f, 4f, 2f);
+        var seen = post.AddComponent<CameraLog>();
+        _world.Host.Step();
+
+        Assert.Contains(lake.m_ReflectionCameras[camera], seen.Cameras);
+    }
+
+    [Theory]
     [InlineData("disabled renderer")]
     [InlineData("no material")]
     [InlineData("disabled component")]
