@@ -95,7 +95,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rl.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.Viewport(x, y, width, height);
         var view = camera.WorldToCameraMatrix;
-        Rlgl.SetMatrixProjection(ToRaylib(camera.ProjectionMatrix));
+        var projection = camera.ProjectionMatrix;
+        var clipOn = false;
+        if (camera.HasProjectionOverride && SplitOblique(camera, projection, out var lens, out var clipPlane))
+        {
+            clipOn = true;
+            projection = lens;
+            SetVec4(_loc.ClipPlane, clipPlane);
+        }
+
+        SetInt(_loc.ClipOn, clipOn ? 1 : 0);
+
+        Rlgl.SetMatrixProjection(ToRaylib(projection));
         Rlgl.SetMatrixModelView(ToRaylib(view));
         SetFrameUniforms(camera);
 
@@ -128,14 +139,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 case MeshRenderer mr when material is not null:
                     DrawMesh(mr, material);
                     break;
-                case LineRenderer line:
-                    DrawLine(line, cameraPosition);
-                    break;
-                case ParticleSystem ps:
-                    DrawParticles(ps, camera);
-                    break;
-                case TextMesh text:
-                    DrawText(text);
+                default:
+                    // Drawn without the lit shader, so a mirror's near plane clips them as set.
+                    if (clipOn)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.SetMatrixProjection(ToRaylib(camera.ProjectionMatrix));
+                    }
+
+                    DrawImmediate(r, camera, cameraPosition);
+                    if (clipOn)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.SetMatrixProjection(ToRaylib(projection));
+                    }
+
                     break;
             }
         }
@@ -162,6 +180,46 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             Rl.EndTextureMode();
         }
+    }
+
+    private void DrawImmediate(Renderer r, Camera camera, Vec3 cameraPosition)
+    {
+        switch (r)
+        {
+            case LineRenderer line:
+                DrawLine(line, cameraPosition);
+                break;
+            case ParticleSystem ps:
+                DrawParticles(ps, camera);
+                break;
+            case TextMesh text:
+                DrawText(text);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A projection whose near plane was moved onto a clip plane (a mirror's) is drawn with the
+    /// camera's own lens and the plane tested per pixel before the curved-world bend instead.
+    /// </summary>
+    private static bool SplitOblique(Camera camera, Mat4 projection, out Mat4 lens, out Vector4 plane)
+    {
+        lens = projection;
+        var c = projection.GetRow(2) + projection.GetRow(3);
+        plane = new Vector4(c.X, c.Y, c.Z, c.W);
+        var own = camera.NonObliqueProjection();
+        var rebuilt = Camera.ObliqueProjection(own, c);
+        for (var row = 0; row < 4; row++)
+        {
+            var d = rebuilt.GetRow(row) - projection.GetRow(row);
+            if (MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z) + MathF.Abs(d.W) > 1e-3f * (1f + projection.GetRow(row).Magnitude))
+            {
+                return false;
+            }
+        }
+
+        lens = own;
+        return true;
     }
 
     // Area in target pixels with y down from the top, as raylib's 2D drawing counts.
@@ -623,6 +681,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private sealed class Locations(RlShader shader)
     {
         public readonly int Bend = Rl.GetShaderLocation(shader, "bend");
+        public readonly int ClipOn = Rl.GetShaderLocation(shader, "clipOn");
+        public readonly int ClipPlane = Rl.GetShaderLocation(shader, "clipPlane");
         public readonly int UvTransform = Rl.GetShaderLocation(shader, "uvTransform");
         public readonly int ReflectionTex = Rl.GetShaderLocation(shader, "reflectionTex");
         public readonly int Lit = Rl.GetShaderLocation(shader, "lit");

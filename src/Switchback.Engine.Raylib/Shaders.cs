@@ -5,7 +5,10 @@ internal static class Shaders
 {
     // View space looks along +z. The curved world pushes vertices sideways and up or down by
     // the square of their distance past "_Dist". It acts in view space, after any mirror
-    // matrix, so a reflection bends on screen exactly like the surface it is seen in.
+    // matrix, so a reflection bends on screen exactly like the surface it is seen in. A mirror's
+    // clip plane is tested before the bend: clipping the bent vertex against the flat plane would
+    // let what lies under the water through where the world falls away, and cut reflections
+    // where it rises.
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -19,6 +22,8 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform vec3 bend;
         uniform vec4 uvTransform;
+        uniform int clipOn;
+        uniform vec4 clipPlane;
 
         out vec3 fragWorld;
         out vec3 fragNormal;
@@ -26,11 +31,13 @@ internal static class Shaders
         out vec4 fragColor;
         out float fragDepth;
         out vec4 fragClip;
+        out float fragClipSide;
 
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec4 view = matView * world;
+            fragClipSide = clipOn == 1 ? dot(clipPlane, vec4(view.xyz, 1.0)) : 1.0;
             float d = max(0.0, view.z - bend.z);
             view.x += bend.x * d * d;
             view.y += bend.y * d * d;
@@ -52,6 +59,7 @@ internal static class Shaders
         in vec4 fragColor;
         in float fragDepth;
         in vec4 fragClip;
+        in float fragClipSide;
 
         uniform sampler2D texture0;
         uniform sampler2D reflectionTex;
@@ -75,6 +83,10 @@ internal static class Shaders
 
         void main()
         {
+            if (fragClipSide < 0.0)
+            {
+                discard;
+            }
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 rgb = albedo.rgb;
             if (lit == 1)

@@ -325,6 +325,215 @@ public class GpuTests
         });
     }
 
+    /// <summary>A camera drawing into a square target, looking down the +z axis from above the origin.</summary>
+    private static Camera Eye(RenderTexture target, float height = 1.5f, float pitch = 12f)
+    {
+        var cam = new SceneObject("eye").AddComponent<Camera>();
+        cam.Transform.Position = new Vec3(0f, height, -3f);
+        cam.Transform.EulerAngles = new Vec3(pitch, 0f, 0f);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        cam.FieldOfView = 60f;
+        cam.FarClipPlane = 200f;
+        cam.TargetTexture = target;
+        cam.Enabled = false;
+        return cam;
+    }
+
+    private static SceneObject Solid(PrimitiveType type, Vec3 position, Vec3 scale, Color color)
+    {
+        var obj = Primitive.Create(type);
+        obj.Transform.Position = position;
+        obj.Transform.LocalScale = scale;
+        obj.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit) { Color = color };
+        return obj;
+    }
+
+    /// <summary>A water plane that mirrors all it reflects, on the layer reflections leave out.</summary>
+    private static Game.Effects.Reflection Water(float size)
+    {
+        var water = Primitive.Create(PrimitiveType.Plane, "water");
+        water.Layer = Game.Effects.Reflection.HiddenLayer;
+        water.Transform.LocalScale = new Vec3(size, 1f, size);
+        var material = new Material(Shader.MirrorName) { Color = Color.Black };
+        material.SetFloat("_ReflectionStrength", 1f);
+        water.GetComponent<MeshRenderer>()!.SharedMaterial = material;
+        return water.AddComponent<Game.Effects.Reflection>();
+    }
+
+    /// <summary>Where a world point lands in the target, bent the way the surface shader bends it.</summary>
+    private static (int X, int Y) PixelOf(Camera cam, Vec3 world, float bendX = 0f, float bendY = 0f, float dist = 0f)
+    {
+        var v = cam.WorldToCameraMatrix.MultiplyPoint(world);
+        var d = MathF.Max(0f, v.Z - dist);
+        var clip = cam.ProjectionMatrix * new Vec4(v.X + (bendX * d * d), v.Y + (bendY * d * d), v.Z, 1f);
+        var size = cam.TargetTexture!.Width;
+        return ((int)(((clip.X / clip.W * 0.5f) + 0.5f) * size), (int)(((clip.Y / clip.W * 0.5f) + 0.5f) * size));
+    }
+
+    /// <summary>
+    /// A floor just under the water, seen from both sides, whose bounds reach above the water (a
+    /// zero-area triangle high up), so culling keeps it and only the clip plane can hide it.
+    /// </summary>
+    private static EngineMesh LakeBed()
+    {
+        // Fine cells, so the bend curves it like the water above it rather than cutting through.
+        var grid = Grid(60);
+        var vertices = grid.Vertices.Select(v => new Vec3(v.X - 30f, -0.1f, v.Z - 30f)).Append(new Vec3(-30f, 5f, 60f)).ToArray();
+        var top = grid.Triangles;
+        var both = new List<int>(top);
+        for (var i = 0; i < top.Length; i += 3)
+        {
+            both.AddRange([top[i], top[i + 2], top[i + 1]]);
+        }
+
+        var high = vertices.Length - 1;
+        both.AddRange([high, high, high]);
+        var mesh = new EngineMesh();
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(both.ToArray());
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private static void Bend(RenderModule module, float x, float y, float dist)
+    {
+        module.Globals.Floats["_CurvatureX"] = x;
+        module.Globals.Floats["_CurvatureY"] = y;
+        module.Globals.Floats["_Dist"] = dist;
+    }
+
+    [Fact]
+    public void A_reflecting_surface_mirrors_what_stands_on_it_and_nothing_under_it()
+    {
+        if (!RunHere(nameof(A_reflecting_surface_mirrors_what_stands_on_it_and_nothing_under_it)))
+        {
+            return;
+        }
+
+        WithWindow(() =>
+        {
+            using var rig = new DrawRig();
+            var target = new RenderTexture(128, 128);
+            var cam = Eye(target);
+            var water = Water(2f);
+            Solid(PrimitiveType.Cube, new Vec3(0f, 0.6f, 4f), new Vec3(1f, 1.2f, 1f), Color.Red);
+
+            // A slab just under the water, right where the view of the red block's mirror image passes.
+            Solid(PrimitiveType.Cube, new Vec3(0f, -0.3f, 2.5f), new Vec3(3f, 0.5f, 1.5f), Color.Green);
+            cam.Render();
+
+            Assert.Same(water.m_ReflectionTexture, water.GetComponent<MeshRenderer>()!.SharedMaterial!.GetTexture("_ReflectionTex"));
+            var (ux, uy) = PixelOf(cam, new Vec3(0f, 0.6f, 4f));
+            var (mx, my) = PixelOf(cam, new Vec3(0f, -0.5f, 4f));
+            Assert.Equal(new Color32(255, 0, 0), rig.Pixel(target, ux, uy));
+            var mirrored = rig.Pixel(target, mx, my);
+            Assert.True(mirrored.R > 200 && mirrored.G < 40, $"the block's mirror image below it: {mirrored}");
+
+            // Beside the block the water shows the empty black sky, not the slab it covers.
+            var (sx, sy) = PixelOf(cam, new Vec3(1.6f, 0f, 2.5f));
+            var beside = rig.Pixel(target, sx, sy);
+            Assert.True(beside.R < 30 && beside.G < 30, $"water beside the block: {beside}");
+
+            // Drawn with the winding inverted and the pass's state put back.
+            Assert.False(rig.Module.InvertCulling);
+            Assert.False(Game.Effects.Reflection.s_InsideRendering);
+        });
+    }
+
+    [Fact]
+    public void A_bent_road_falls_away_and_sways_and_its_reflection_stays_under_what_it_mirrors()
+    {
+        if (!RunHere(nameof(A_bent_road_falls_away_and_sways_and_its_reflection_stays_under_what_it_mirrors)))
+        {
+            return;
+        }
+
+        WithWindow(() =>
+        {
+            using var rig = new DrawRig();
+            var target = new RenderTexture(128, 128);
+            var cam = Eye(target, height: 2f, pitch: 8f);
+            var road = new SceneObject("road");
+            road.AddComponent<MeshFilter>().SharedMesh = Grid(60);
+            road.Transform.Position = new Vec3(-1f, 0f, 0f);
+            road.Transform.LocalScale = new Vec3(2f / 60f, 1f, 1f);
+            road.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Unlit) { Color = Color.White };
+
+            // Far down the road the flat view shows road; bent down it shows the sky there instead.
+            var far = new Vec3(0f, 0f, 40f);
+            var (fx, fy) = PixelOf(cam, far);
+            cam.Render();
+            Assert.Equal(new Color32(255, 255, 255), rig.Pixel(target, fx, fy));
+
+            Bend(rig.Module, 0f, -0.004f, 2f);
+            cam.Render();
+            Assert.Equal(new Color32(0, 0, 0), rig.Pixel(target, fx, fy));
+            var (bx, by) = PixelOf(cam, far, 0f, -0.004f, 2f);
+            Assert.Equal(new Color32(255, 255, 255), rig.Pixel(target, bx, Math.Min(by + 1, 127)));
+
+            // A positive sideways bend takes the distance to the right.
+            Bend(rig.Module, 0.004f, 0f, 2f);
+            cam.Render();
+            var (rx, ry) = PixelOf(cam, far, 0.004f, 0f, 2f);
+            Assert.True(rx > fx + 10, "the far road moved right");
+            Assert.Equal(new Color32(255, 255, 255), rig.Pixel(target, rx, ry));
+            Assert.Equal(new Color32(0, 0, 0), rig.Pixel(target, fx, fy));
+        });
+    }
+
+    // The world falling away and rising: either way the clip plane must stay on the water.
+    [Fact]
+    public void Where_the_world_falls_away_a_reflection_stays_under_what_it_mirrors_and_shows_nothing_from_under_the_water()
+    {
+        if (RunHere(nameof(Where_the_world_falls_away_a_reflection_stays_under_what_it_mirrors_and_shows_nothing_from_under_the_water)))
+        {
+            ReflectionUnderTheBend(-0.002f);
+        }
+    }
+
+    [Fact]
+    public void Where_the_world_rises_a_reflection_stays_under_what_it_mirrors_and_shows_nothing_from_under_the_water()
+    {
+        if (RunHere(nameof(Where_the_world_rises_a_reflection_stays_under_what_it_mirrors_and_shows_nothing_from_under_the_water)))
+        {
+            ReflectionUnderTheBend(0.002f);
+        }
+    }
+
+    private static void ReflectionUnderTheBend(float bendY)
+    {
+        WithWindow(() =>
+        {
+            using var rig = new DrawRig();
+            var target = new RenderTexture(128, 128);
+            var cam = Eye(target, height: 1.5f, pitch: 6f);
+            Water(6f);
+
+            // A red post standing on the water far ahead and a green floor under the whole lake.
+            var post = new Vec3(0f, 1f, 22f);
+            Solid(PrimitiveType.Cube, post, new Vec3(1f, 2f, 1f), Color.Red);
+            var floor = new SceneObject("lake bed");
+            floor.AddComponent<MeshFilter>().SharedMesh = LakeBed();
+            floor.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Unlit) { Color = Color.Green };
+            const float dist = 2f;
+            Bend(rig.Module, 0f, bendY, dist);
+            cam.Render();
+
+            // The post stands where the bend takes it, and its mirror image hangs right under it.
+            var (px, py) = PixelOf(cam, post, 0f, bendY, dist);
+            var (mx, my) = PixelOf(cam, new Vec3(0f, -0.6f, 22f), 0f, bendY, dist);
+            Assert.Equal(new Color32(255, 0, 0), rig.Pixel(target, px, py));
+            var mirrored = rig.Pixel(target, mx, my);
+            Assert.True(mirrored.R > 200 && mirrored.G < 40, $"the post's mirror image: {mirrored}");
+
+            // Far out beside the post the lake mirrors the black sky, not the floor under it.
+            var (sx, sy) = PixelOf(cam, new Vec3(8f, 0f, 22f), 0f, bendY, dist);
+            var beside = rig.Pixel(target, sx, sy);
+            Assert.True(beside.G < 40, $"far water beside the post: {beside}");
+        });
+    }
+
     [Fact]
     public void The_window_leaves_the_games_own_sound_pause_alone()
     {

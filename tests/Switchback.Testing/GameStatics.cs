@@ -1,5 +1,6 @@
 using Switchback.Game.Ads;
 using Switchback.Game.Coins;
+using Switchback.Game.Effects;
 using Switchback.Game.Progress;
 
 namespace Switchback.Testing;
@@ -23,6 +24,9 @@ public sealed class GameStatics
         ($"{nameof(GoogleAdMobController)}.{nameof(GoogleAdMobController.adcounter)}", () => GoogleAdMobController.adcounter = 0),
         ($"{nameof(game_over_handler)}.{nameof(game_over_handler.Gameover_var)}", () => game_over_handler.Gameover_var = 0),
         ($"{nameof(CollectingEffectController)}.{nameof(CollectingEffectController._instance)}", () => CollectingEffectController._instance = null),
+        ($"{nameof(CameraShake)}.{nameof(CameraShake.myCameraShake)}", () => CameraShake.myCameraShake = null),
+        ($"{nameof(CurveController)}.{nameof(CurveController.Static)}", () => CurveController.Static = null),
+        ($"{nameof(Reflection)}.{nameof(Reflection.s_InsideRendering)}", () => Reflection.s_InsideRendering = false),
     ];
 
     public GameStatics() => ResetAll();

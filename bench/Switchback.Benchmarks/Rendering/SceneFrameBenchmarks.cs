@@ -5,6 +5,7 @@ using Switchback.Engine;
 using Switchback.Engine.Hosting;
 using Switchback.Engine.Raylib;
 using Switchback.Engine.Rendering;
+using Switchback.Game.Effects;
 
 namespace Switchback.Benchmarks.Rendering;
 
@@ -38,13 +39,20 @@ public class HeadlessSceneFrameBenchmarks : IDisposable
 
 /// <summary>
 /// One drawn frame of the test scene in a real window (software GL under Xvfb on CI machines):
-/// run with xvfb-run; skipped where no window can open.
+/// run with xvfb-run; skipped where no window can open. The same yard with its pool mirroring at
+/// the default quality and with a plain pool gives the cost of a reflection as a ratio.
 /// </summary>
 [MemoryDiagnoser]
 public class RenderedSceneFrameBenchmarks : IDisposable
 {
+    private const string Plain = "RenderTest plain pool";
+    private const string Mirroring = "RenderTest mirror pool";
+
     private EngineContext _context = null!;
     private RaylibHost _window = null!;
+
+    [Params(false, true)]
+    public bool Reflection { get; set; }
 
     public static bool CanRun => RaylibHost.CanOpenWindow(out _);
 
@@ -53,7 +61,9 @@ public class RenderedSceneFrameBenchmarks : IDisposable
     {
         _context = new EngineContext(1).MakeCurrent();
         SceneList.Register(_context);
-        _context.Scenes.LoadImmediately(RenderTestScene.Name);
+        _context.Scenes.Register(-1, Plain, new RenderTestScene { Reflections = false });
+        _context.Scenes.Register(-1, Mirroring, new RenderTestScene { ReflectionQuality = ReflectionQuality.Low });
+        _context.Scenes.LoadImmediately(Reflection ? Mirroring : Plain);
         _window = new RaylibHost(_context, new WindowOptions { VSync = false, FixedFrameTime = 1f / 60f, CaptureFolder = Path.Combine(Path.GetTempPath(), "switchback-bench-capture") });
         for (var i = 0; i < 60; i++)
         {

@@ -1,16 +1,26 @@
 using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
+using Switchback.Game.Effects;
 
 namespace Switchback.Content.Scenes;
 
 /// <summary>
 /// A small lit yard that exercises the presentation layer: meshes under a sun with fog, a
-/// mirror pool fed by a render texture, particles, a line, 3D text and a GUI overlay.
+/// mirror pool, a gently bending world, particles, a line, 3D text and a GUI overlay.
 /// </summary>
 public sealed class RenderTestScene : ISceneBuilder
 {
     public const string Name = "RenderTest";
+
+    /// <summary>Whether the pool mirrors the yard; without, it is a plain tinted surface (for comparing costs).</summary>
+    public bool Reflections { get; init; } = true;
+
+    /// <summary>Texture size of the pool's reflection; the yard is close, so it is sharper than the default.</summary>
+    public ReflectionQuality ReflectionQuality { get; init; } = ReflectionQuality.Medium;
+
+    /// <summary>Whether the world bends away with the distance.</summary>
+    public bool Bend { get; init; } = true;
 
     public IEnumerable<float> Build(Scene scene)
     {
@@ -21,6 +31,7 @@ public sealed class RenderTestScene : ISceneBuilder
         camera.FieldOfView = 55f;
         camera.FarClipPlane = 400f;
         camObj.AddComponent<TestOrbit>();
+        camObj.AddComponent<cullFixer>();
 
         yield return 0.2f;
 
@@ -37,7 +48,25 @@ public sealed class RenderTestScene : ISceneBuilder
         var poolMat = new Material(Shader.MirrorName) { Color = new Color(0.20f, 0.35f, 0.45f) };
         poolMat.SetFloat("_ReflectionStrength", 0.8f);
         pool.GetComponent<MeshRenderer>()!.SharedMaterial = poolMat;
-        pool.AddComponent<TestMirror>();
+        if (Reflections)
+        {
+            pool.AddComponent<Reflection>().reflectionQuality = ReflectionQuality;
+        }
+
+        if (Bend)
+        {
+            // Built inactive so its settings are in place when it wakes.
+            var curve = new SceneObject("Curve");
+            curve.SetActive(false);
+            var controller = curve.AddComponent<CurveController>();
+            controller.EndX = 0.0015f;
+            controller.EndY = 0.002f;
+            controller.SpeedToChange = 0.6f;
+            controller.TimeToChange = 6f;
+            controller.Distance = 8f;
+            controller.canUpdate = true;
+            curve.SetActive(true);
+        }
         yield return 0.5f;
 
         Shape(PrimitiveType.Cube, "Crate", new Vec3(-3.2f, 0.75f, 4.5f), new Vec3(1.5f, 1.5f, 1.5f), new Color(0.85f, 0.45f, 0.20f)).AddComponent<TestSpin>();
@@ -144,103 +173,5 @@ public sealed class TestOverlay : Component
         var size = Gui.Skin.Label.CalcSize(text);
         Gui.Box(new GuiRect(12f, 12f, size.X + 12f, size.Y + 6f));
         Gui.Label(new GuiRect(18f, 15f, size.X, size.Y), text);
-    }
-}
-
-/// <summary>
-/// A planar mirror: before a camera draws the surface, the scene is drawn again from that
-/// camera's mirror image into a texture the surface's material samples.
-/// </summary>
-public sealed class TestMirror : Component
-{
-    private const float ClipOffset = 0.02f;
-
-    [ThreadStatic]
-    private static bool t_inside;
-
-    private Camera? _mirror;
-    private RenderTexture? _texture;
-
-    public int TextureSize = 1024;
-
-    public override void OnWillRenderObject()
-    {
-        var source = Camera.Current;
-        var renderer = GetComponent<MeshRenderer>();
-        if (source is null || t_inside || renderer is not { Enabled: true, SharedMaterial: { } material })
-        {
-            return;
-        }
-
-        t_inside = true;
-        try
-        {
-            _texture ??= new RenderTexture(TextureSize, TextureSize, 16, "Mirror") { HideFlags = HideFlags.DontSave, IsPowerOfTwo = true };
-            if (_mirror is null || _mirror.IsDestroyed)
-            {
-                var obj = new SceneObject("Mirror Camera") { HideFlags = HideFlags.DontSave };
-                _mirror = obj.AddComponent<Camera>();
-                _mirror.Enabled = false;
-            }
-
-            _mirror.ClearFlags = source.ClearFlags;
-            _mirror.BackgroundColor = source.BackgroundColor;
-            _mirror.FarClipPlane = source.FarClipPlane;
-            _mirror.NearClipPlane = source.NearClipPlane;
-            _mirror.FieldOfView = source.FieldOfView;
-            _mirror.Aspect = source.Aspect;
-
-            var p = Transform.Position;
-            var n = Transform.Up;
-            var plane = new Vec4(n, -Vec3.Dot(n, p) - ClipOffset);
-            var reflection = Reflect(plane);
-            var view = source.WorldToCameraMatrix * reflection;
-            _mirror.WorldToCameraMatrix = view;
-
-            var q = view.MultiplyPoint3x4(p + (n * ClipOffset));
-            var m = view.MultiplyVector(n).Normalized;
-            _mirror.ProjectionMatrix = source.CalculateObliqueMatrix(new Vec4(m, -Vec3.Dot(q, m)));
-            _mirror.CullingMask = ~(1 << 4) & source.CullingMask;
-            _mirror.TargetTexture = _texture;
-
-            GL.InvertCulling = true;
-            _mirror.Render();
-            GL.InvertCulling = false;
-            material.SetTexture("_ReflectionTex", _texture);
-        }
-        finally
-        {
-            GL.InvertCulling = false;
-            t_inside = false;
-        }
-    }
-
-    public override void OnDisable()
-    {
-        _texture?.DestroyImmediate();
-        _texture = null;
-        if (_mirror is not null)
-        {
-            SceneObject.DestroyImmediate(_mirror.SceneObject);
-            _mirror = null;
-        }
-    }
-
-    private static Mat4 Reflect(Vec4 p)
-    {
-        var m = Mat4.Identity;
-        m.M00 = 1f - (2f * p.X * p.X);
-        m.M01 = -2f * p.X * p.Y;
-        m.M02 = -2f * p.X * p.Z;
-        m.M03 = -2f * p.X * p.W;
-        m.M10 = -2f * p.Y * p.X;
-        m.M11 = 1f - (2f * p.Y * p.Y);
-        m.M12 = -2f * p.Y * p.Z;
-        m.M13 = -2f * p.Y * p.W;
-        m.M20 = -2f * p.Z * p.X;
-        m.M21 = -2f * p.Z * p.Y;
-        m.M22 = 1f - (2f * p.Z * p.Z);
-        m.M23 = -2f * p.Z * p.W;
-        return m;
     }
 }
