@@ -72,8 +72,9 @@ public sealed class UiNavigation
     internal void Update(InputState input, UiSystem ui)
     {
         var tab = input.GetKeyDown(Key.Tab);
-        var submit = input.GetKeyDown(Key.Return) || input.GetKeyDown(Key.KeypadEnter) || PadDown(input, GamepadButton.A);
-        var cancel = input.GetKeyDown(Key.Escape) || PadDown(input, GamepadButton.B);
+        // The "Submit" and "Cancel" buttons: Enter and A, Esc and B, unless a designer remaps them.
+        var submit = input.GetButtonDown("Submit");
+        var cancel = input.GetButtonDown("Cancel");
         var direction = Vec2.Zero;
         foreach (var (key, pad, dir) in Moves)
         {
