@@ -74,7 +74,8 @@ public sealed class RaylibHost : IDisposable
         }
 
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // 4x multisampling smooths the thin rails and wheel rims.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (options.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -89,6 +90,7 @@ public sealed class RaylibHost : IDisposable
         }
 
         Rl.SetWindowMinSize(320, 240);
+        WindowIcon.Apply();
         Rl.SetExitKey(KeyboardKey.Null);
         if (options.FullScreen)
         {
