@@ -23,6 +23,9 @@ public sealed class WindowOptions
 
     public bool VSync { get; init; } = true;
 
+    /// <summary>4x multisampling, asked for when the window opens.</summary>
+    public bool Multisample { get; init; } = true;
+
     /// <summary>Run this many frames, then stop; none runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
 
@@ -74,8 +77,13 @@ public sealed class RaylibHost : IDisposable
         }
 
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        // 4x multisampling smooths the thin rails and wheel rims.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Multisample)
+        {
+            // Smooths the thin rails and wheel rims.
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (options.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
