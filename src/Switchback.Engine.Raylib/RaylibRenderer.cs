@@ -37,8 +37,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly NearestFirst _byDistance = new();
     private readonly ShadowMap _shadows = new();
 
-    // Whether this camera's draws can sample a fresh sun shadow map.
+    // Whether this frame's draws can sample a fresh sun shadow map, and the frame it was drawn in.
     private bool _shadowReady;
+    private int _shadowFrame = -1;
 
     public RaylibRenderer(RenderModule module, GpuResources gpu, RaylibFonts fonts)
     {
@@ -68,12 +69,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        // The sun's map is drawn for the cameras that show the window; views into textures draw unshadowed.
-        _shadowReady = false;
-        if (target is null)
+        // The sun's map is world-space: drawn once a frame, by the first camera, and shared by
+        // the rest (a mirrored view sees the same ground from nearly the same place).
+        if (_shadowFrame != Time.FrameCount)
         {
-            var sunCaster = Sun();
-            if (sunCaster is not null && _module.ShadowDistance > 0f)
+            _shadowFrame = Time.FrameCount;
+            _shadowReady = false;
+            if (Sun() is { } sunCaster && _module.ShadowDistance > 0f)
             {
                 var calls = DrawCalls;
                 _shadowReady = _shadows.Render(_module, sunCaster, camera, visible, _gpu, ref calls);

@@ -2,8 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using Switchback.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
-using RlShader = Raylib_cs.Shader;
 using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Switchback.Engine.Raylib;
