@@ -73,7 +73,9 @@ public sealed class UiNavigation
     {
         var tab = input.GetKeyDown(Key.Tab);
         // The "Submit" and "Cancel" buttons: Enter and A, Esc and B, unless a designer remaps them.
-        var submit = input.GetButtonDown("Submit");
+        // Alt+Enter belongs to the window (full screen), not to the focused button.
+        var alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        var submit = input.GetButtonDown("Submit") && !alt;
         var cancel = input.GetButtonDown("Cancel");
         var direction = Vec2.Zero;
         foreach (var (key, pad, dir) in Moves)

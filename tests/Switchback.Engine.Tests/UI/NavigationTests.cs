@@ -154,6 +154,17 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Alt_enter_is_left_to_the_window()
+    {
+        using var rig = new Rig();
+        rig.Key(Key.Tab);
+        rig.Ui.Pointer.Press(Key.LeftAlt);
+        rig.Key(Key.Return);
+        Assert.Empty(rig.Screen.Calls);
+        Assert.Equal("a", rig.Focused);
+    }
+
+    [Fact]
     public void Buttons_that_cannot_be_used_or_lie_under_a_panel_are_passed_over()
     {
         using var rig = new Rig();
