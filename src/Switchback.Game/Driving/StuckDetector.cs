@@ -24,6 +24,7 @@ public sealed class StuckDetector : Component
     public float maxTilt = 35f;
 
     private float _stuckFor;
+    private VehicleCamera? _camera;
 
     /// <summary>The name of the key that puts the car back, for the hint.</summary>
     public static string PutBackKeyName => VehicleCamera.PutBackKey.ToString();
@@ -42,7 +43,10 @@ public sealed class StuckDetector : Component
         var car = vehicle;
         if (car is null || car.IsDestroyed)
         {
-            car = SceneObject.FindObjectOfType<VehicleCamera>()?.carScript;
+            // Looked up once; the camera's car changes when it places or switches one.
+            if (_camera is null || _camera.IsDestroyed)
+                _camera = SceneObject.FindObjectOfType<VehicleCamera>();
+            car = _camera?.carScript;
         }
 
         if (car is null || car.IsDestroyed)
