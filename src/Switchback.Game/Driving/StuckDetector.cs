@@ -45,7 +45,10 @@ public sealed class StuckDetector : Component
         {
             // Looked up once; the camera's car changes when it places or switches one.
             if (_camera is null || _camera.IsDestroyed)
+            {
                 _camera = SceneObject.FindObjectOfType<VehicleCamera>();
+            }
+
             car = _camera?.carScript;
         }
 
