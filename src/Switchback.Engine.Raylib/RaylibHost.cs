@@ -26,6 +26,9 @@ public sealed class WindowOptions
     /// <summary>Frames per second to keep to; 0 runs uncapped; null follows the game's request or the display.</summary>
     public int? MaxFps { get; init; }
 
+    /// <summary>4x multisampling, asked for when the window opens.</summary>
+    public bool Multisample { get; init; } = true;
+
     /// <summary>Run this many frames, then stop; none runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
 
@@ -78,6 +81,12 @@ public sealed class RaylibHost : IDisposable
 
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
+        if (options.Multisample)
+        {
+            // Smooths the thin rails and wheel rims.
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (options.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -92,6 +101,7 @@ public sealed class RaylibHost : IDisposable
         }
 
         Rl.SetWindowMinSize(320, 240);
+        WindowIcon.Apply();
         Rl.SetExitKey(KeyboardKey.Null);
         if (options.FullScreen)
         {
