@@ -1,3 +1,4 @@
+using Switchback.Game.Actors;
 using Switchback.Game.Ads;
 using Switchback.Game.Progress;
 
@@ -19,5 +20,6 @@ public sealed class GameStatics
     {
         GoogleAdMobController.adcounter = 0;
         game_over_handler.Gameover_var = 0;
+        SteeringWheel.axis = 0f;
     }
 }
