@@ -109,6 +109,14 @@ public sealed class KartScript : Component
         return best;
     }
 
+    /// <summary>
+    /// Whether the kart has gone by its target without coming within 2 units of it: it is past
+    /// the target's cross line on the way from the last waypoint. Without this a bot that
+    /// misses a waypoint turns back and circles it for ever.
+    /// </summary>
+    private bool Passed(Vec3 position) =>
+        Vec3.Dot(position - _nextNode!.Position, _nextNode.Position - _currentNode!.Position) > 0f;
+
     private void SteerBot(float dt, float speed)
     {
         // Without a road there is nothing to chase: the kart keeps its last controls.
@@ -122,7 +130,7 @@ public sealed class KartScript : Component
         _nextNode ??= _currentNode.Next ?? waypoints[0];
 
         var position = Transform.Position;
-        if (Vec3.Distance(position, _nextNode.Position) < 2f)
+        if (Vec3.Distance(position, _nextNode.Position) < 2f || Passed(position))
         {
             _currentNode = _nextNode;
             _nextNode = _currentNode.Next ?? waypoints[0];

@@ -55,6 +55,25 @@ public class KartScriptTests
         Assert.Same(w[0], kart._nextNode);
     }
 
+    [Theory]
+    [InlineData(1f, 18.5f, true)]
+    [InlineData(3f, 20.5f, true)]
+    [InlineData(3f, 19.5f, false)]
+    [InlineData(0f, 18.5f, true)]
+    public void A_bot_takes_its_next_target_once_it_has_come_within_2_units_or_gone_by(float side, float along, bool next)
+    {
+        using var world = new ActorWorld();
+        var road = world.Road(false, ActorWorld.Straight(5));
+        var w = road.WaypointsModule!.Waypoints;
+        var kart = ActorWorld.Kart(new Vec3(side, 0f, along), ControlType.Bot);
+        kart._currentNode = w[1];
+        kart._nextNode = w[2];
+
+        world.Host.Step(ActorWorld.Step);
+
+        Assert.Same(next ? w[3] : w[2], kart._nextNode);
+    }
+
     [Fact]
     public void A_player_kart_without_input_gets_neither_thrust_nor_turn()
     {
