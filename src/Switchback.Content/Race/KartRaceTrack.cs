@@ -94,6 +94,19 @@ public static class KartRaceTrack
         var x = (Width * 0.5f) + Profile.KerbWidth + 0.25f;
         builder.Box(ModelBuilder.At(new Vec3(-x, 0.35f, 0f)), new Vec3(0.5f, 1.5f, 1f), Color.White);
         builder.Box(ModelBuilder.At(new Vec3(x, 0.35f, 0f)), new Vec3(0.5f, 1.5f, 1f), Color.White);
-        return builder.ToMesh("KartWall");
+        var mesh = builder.ToMesh("KartWall");
+
+        // Lofting turns tangents with the vertices, so the wall needs a set: any direction across each face will do.
+        var normals = mesh.Normals;
+        var tangents = new Vec4[normals.Length];
+        for (var i = 0; i < normals.Length; i++)
+        {
+            var n = normals[i];
+            var t = MathF.Abs(n.X) > 0.9f ? Vec3.Forward : Vec3.Cross(Vec3.Up, n).SqrMagnitude > 0.01f ? Vec3.Cross(Vec3.Up, n).Normalized : Vec3.Right;
+            tangents[i] = new Vec4(t.X, t.Y, t.Z, 1f);
+        }
+
+        mesh.SetTangents(tangents);
+        return mesh;
     }
 }
