@@ -13,6 +13,21 @@ public static class KartRig
 {
     public const float Mass = 120f;
 
+    /// <summary>
+    /// Rolling drag per second; it sets a kart's top speed (thrust over drag, about 6.5 m/s for
+    /// the player). Bots roll more freely and their tyres let them slide more, which smooths
+    /// the weave of their waypoint chase: tuned so that a clean driver wins and a first-time
+    /// driver finishes mid-field.
+    /// </summary>
+    public const float PlayerDrag = 1.4f;
+
+    public const float BotDrag = 0.85f;
+
+    /// <summary>Share of the sideways speed a kart keeps per second.</summary>
+    public const float PlayerSideSlip = 0.002f;
+
+    public const float BotSideSlip = 0.1f;
+
     private static AudioClip? s_engine;
 
     public static KartScript Create(string name, Color color, KartScript.ControlType control, Vec3 position, Quat rotation)
@@ -27,7 +42,7 @@ public static class KartRig
         box.Material = new PhysicsMaterial("Kart") { DynamicFriction = 0f, StaticFriction = 0f, FrictionCombine = PhysicsMaterialCombine.Minimum };
         var body = kart.AddComponent<Rigidbody>();
         body.Mass = Mass;
-        body.Drag = 1.4f;
+        body.Drag = control == KartScript.ControlType.Bot ? BotDrag : PlayerDrag;
         body.AngularDrag = 2f;
         body.FreezeRotation = true;
 
@@ -45,7 +60,7 @@ public static class KartRig
         sound.MaxDistance = 60f;
         sound.PlayOnAwake = true;
 
-        kart.AddComponent<KartGrip>();
+        kart.AddComponent<KartGrip>().SideSlip = control == KartScript.ControlType.Bot ? BotSideSlip : PlayerSideSlip;
         var script = kart.AddComponent<KartScript>();
         script.controlType = control;
         return script;
