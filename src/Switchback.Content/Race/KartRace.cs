@@ -75,8 +75,9 @@ public sealed class KartRace
     {
         var mapObject = new SceneObject("Race map");
         var line = mapObject.AddComponent<LineRenderer>();
-        line.StartWidth = 2.5f;
-        line.EndWidth = 2.5f;
+        // Widths are world units: thin enough for the map riding in front of the camera.
+        line.StartWidth = 0.008f;
+        line.EndWidth = 0.008f;
         var map = mapObject.AddComponent<WaypointMap>();
         map._splineFormer = road;
         map._lineMaterial = new Material(Shader.Unlit) { Color = new Color(0.95f, 0.95f, 0.95f) };

@@ -70,10 +70,12 @@ public sealed class KartRaceScene : ISceneBuilder
         map.LocalPosition = new Vec3(0.82f, 0.40f, 1.2f);
         map.LocalScale = new Vec3(MapScale, MapScale, MapScale);
         var standings = race.Map._text!;
-        standings.Transform.LocalPosition = new Vec3(-70f, -44f, 0f);
+        // Beside the map, up in the sky where white text reads.
+        standings.Transform.LocalPosition = new Vec3(-64f, 44f, 0f);
         standings.Transform.LocalScale = new Vec3(7f, 7f, 7f);
         standings.Color = Color.White;
-        standings.Anchor = TextAnchor.UpperLeft;
+        standings.Anchor = TextAnchor.UpperRight;
+        standings.Alignment = TextAlignment.Right;
         yield return 0.8f;
 
         BuildUi(race);
