@@ -1,3 +1,4 @@
+using Switchback.Content.Levels;
 using Switchback.Content.Menu;
 using Switchback.Engine;
 using Switchback.Engine.Audio;
@@ -28,11 +29,12 @@ public sealed class KartRaceScene : ISceneBuilder
 
     public IEnumerable<float> Build(Scene scene)
     {
-        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.53f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = new Color(0.70f, 0.80f, 0.92f);
-        RenderSettings.FogStartDistance = 80f;
-        RenderSettings.FogEndDistance = 260f;
+        // Light and air apply when the race starts, not while it loads behind the menu.
+        var air = new SceneObject("Environment").AddComponent<SceneEnvironment>();
+        air.Ambient = new Color(0.45f, 0.47f, 0.53f);
+        air.FogColor = new Color(0.70f, 0.80f, 0.92f);
+        air.FogStart = 80f;
+        air.FogEnd = 260f;
 
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vec3(52f, -40f, 0f);
