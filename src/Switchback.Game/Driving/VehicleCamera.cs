@@ -34,6 +34,11 @@ public sealed class VehicleCamera : Component
     public Rigidbody? myRigidbody;
     public VehicleControl? carScript;
 
+    /// <summary>The keys for the view, the reset and the restart; the player may rebind them.</summary>
+    public Key ViewKey = Key.C;
+    public Key ResetKey = Key.G;
+    public Key RestartKey = Key.R;
+
     private Camera? _camera;
 
     /// <summary>The dashboard's elements.</summary>
@@ -149,12 +154,12 @@ public sealed class VehicleCamera : Component
 
         carScript = target.GetComponent<VehicleControl>();
 
-        if (Input.GetKeyDown(Key.G))
+        if (Input.GetKeyDown(ResetKey))
         {
             RestCar();
         }
 
-        if (Input.GetKeyDown(Key.R))
+        if (Input.GetKeyDown(RestartKey))
         {
             SceneManager.LoadScene(SceneManager.ActiveScene.Name);
         }
@@ -173,7 +178,7 @@ public sealed class VehicleCamera : Component
             _camera.FieldOfView = FieldOfViewFor(speed);
         }
 
-        if (Input.GetKeyDown(Key.C))
+        if (Input.GetKeyDown(ViewKey))
         {
             CameraSwitch();
         }
