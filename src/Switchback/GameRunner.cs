@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Switchback.Content;
+using Switchback.Content.Levels;
 using Switchback.Engine;
 using Switchback.Engine.Audio;
 using Switchback.Engine.Platform;
 using Switchback.Engine.Raylib;
 using Switchback.Engine.Rendering;
+using Switchback.Game.Settings;
 
 namespace Switchback;
 
@@ -64,6 +66,13 @@ internal static class GameRunner
             if (options.Offline)
             {
                 context.Module<ApplicationServices>().ReachabilityOverride = NetworkReachability.NotReachable;
+            }
+
+            // Applied before the first scene and the window: volumes, window mode, vsync.
+            _ = context.Module<GameSettings>();
+            if (options.Autopilot)
+            {
+                context.AddModule(new AutopilotModule(context));
             }
 
             if (options.AudioOut is { } wav)
@@ -163,7 +172,7 @@ internal static class GameRunner
         {
             Width = options.Width,
             Height = options.Height,
-            FullScreen = options.FullScreen,
+            FullScreen = options.FullScreen || context.Module<GameSettings>().WindowMode == WindowMode.BorderlessFullscreen,
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),

@@ -48,6 +48,7 @@ public sealed class MainMenuScene : ISceneBuilder
         source.Loop = true;
         source.Volume = 0.55f;
         source.PlayOnAwake = true;
+        source.Group = AudioGroup.Music;
         yield return 0.7f;
 
         BuildUi();
@@ -134,6 +135,7 @@ public sealed class MainMenuScene : ISceneBuilder
         selection.loadingBar = bar;
 
         NoConnectionPanel(ui, overlay.Transform);
+        MenuShell.Build(ui, root);
     }
 
     private static void Toggle(UiKit ui, Transform root, string name, Vec2 position, IconKind onIcon, IconKind offIcon, sound_handler sound, string turnOff, string turnOn, bool followsVolume)

@@ -91,16 +91,24 @@ public static class DrivingHud
         camera.CarUI = new VehicleCamera.CarUIClass { tachometerNeedle = needle, barShiftGUI = boost, speedText = speed, GearText = gear };
         UiKit.HolderOf(speed).Transform.Find("Shadow")?.SceneObject.SetActive(false);
         UiKit.HolderOf(gear).Transform.Find("Shadow")?.SceneObject.SetActive(false);
+        var readout = face.SceneObject.AddComponent<SpeedReadout>();
+        readout.Camera = camera;
+        readout.Unit = unit;
     }
 
     private static void Controls(UiKit ui, Transform parent, DriverInput driver)
     {
-        Hold(ui, parent, "Steer left", IconKind.Arrow, false, new Vec2(0f, 0f), new Vec2(96f, 96f), new Vec2(120f, 120f), driver, DriveAction.SteerLeft);
-        Hold(ui, parent, "Steer right", IconKind.Arrow, true, new Vec2(0f, 0f), new Vec2(236f, 96f), new Vec2(120f, 120f), driver, DriveAction.SteerRight);
-        Hold(ui, parent, "Brake pedal", null, false, new Vec2(1f, 0f), new Vec2(-236f, 86f), new Vec2(110f, 100f), driver, DriveAction.Brake, "BRAKE");
-        Hold(ui, parent, "Gas pedal", null, false, new Vec2(1f, 0f), new Vec2(-96f, 110f), new Vec2(120f, 150f), driver, DriveAction.Throttle, "GAS");
-        Hold(ui, parent, "Handbrake", null, false, new Vec2(1f, 0f), new Vec2(-236f, 186f), new Vec2(110f, 70f), driver, DriveAction.Handbrake, "HAND");
-        Hold(ui, parent, "Boost", null, false, new Vec2(1f, 0f), new Vec2(-96f, 236f), new Vec2(120f, 70f), driver, DriveAction.Boost, "BOOST");
+        var shown = parent.SceneObject.AddComponent<OnScreenControls>();
+        shown.Driver = driver;
+        shown.Pads =
+        [
+            Hold(ui, parent, "Steer left", IconKind.Arrow, false, new Vec2(0f, 0f), new Vec2(96f, 96f), new Vec2(120f, 120f), driver, DriveAction.SteerLeft),
+            Hold(ui, parent, "Steer right", IconKind.Arrow, true, new Vec2(0f, 0f), new Vec2(236f, 96f), new Vec2(120f, 120f), driver, DriveAction.SteerRight),
+            Hold(ui, parent, "Brake pedal", null, false, new Vec2(1f, 0f), new Vec2(-236f, 86f), new Vec2(110f, 100f), driver, DriveAction.Brake, "BRAKE"),
+            Hold(ui, parent, "Gas pedal", null, false, new Vec2(1f, 0f), new Vec2(-96f, 110f), new Vec2(120f, 150f), driver, DriveAction.Throttle, "GAS"),
+            Hold(ui, parent, "Handbrake", null, false, new Vec2(1f, 0f), new Vec2(-236f, 186f), new Vec2(110f, 70f), driver, DriveAction.Handbrake, "HAND"),
+            Hold(ui, parent, "Boost", null, false, new Vec2(1f, 0f), new Vec2(-96f, 236f), new Vec2(120f, 70f), driver, DriveAction.Boost, "BOOST"),
+        ];
 
         var view = ui.Button(parent, "View Button", new Vec2(1f, 1f), new Vec2(-180f, -52f), new Vec2(64f, 64f), Palette.Slate, "VIEW", fontSize: 15);
         view.OnClick.AddListener(() => driver.OnScreen(DriveAction.View, 1f));
@@ -109,7 +117,7 @@ public static class DrivingHud
     }
 
     /// <summary>A control that holds its action pressed while a finger is on it.</summary>
-    private static void Hold(UiKit ui, Transform parent, string name, IconKind? icon, bool mirror, Vec2 anchor, Vec2 position, Vec2 size, DriverInput driver, DriveAction action, string? caption = null)
+    private static SceneObject Hold(UiKit ui, Transform parent, string name, IconKind? icon, bool mirror, Vec2 anchor, Vec2 position, Vec2 size, DriverInput driver, DriveAction action, string? caption = null)
     {
         var pad = ui.Image(parent, name, Control, ui.Sprites.Rounded((int)size.X, (int)size.Y, 22f, 0.1f));
         UiKit.Center(pad.RectTransform, anchor, position, size);
@@ -141,5 +149,6 @@ public static class DrivingHud
             driver.OnScreen(action, 0f);
             pad.Color = Control;
         });
+        return pad.SceneObject;
     }
 }
