@@ -1,5 +1,6 @@
 using Switchback.Content.Vehicles;
 using Switchback.Engine;
+using Switchback.Engine.Input;
 using Switchback.Engine.UI;
 using Switchback.Game.Driving;
 using TextAnchor = Switchback.Engine.Rendering.TextAnchor;
@@ -23,16 +24,61 @@ public static class DrivingHud
         Controls(ui, parent, driver);
     }
 
-    /// <summary>A line of the bound keys at the top left, for scenes without a level's own title there.</summary>
-    public static Text KeysHint(UiKit ui, Transform parent, DriverActions keys)
+    /// <summary>
+    /// A line of the bound keys at the top left, for scenes without a level's own title there; it
+    /// follows a rebind, and names the gamepad's controls while a gamepad drives.
+    /// </summary>
+    public static Text KeysHint(UiKit ui, Transform parent, DriverInput driver)
     {
-        string K(DriveAction a) => keys.KeyName(a);
-        var value = $"{K(DriveAction.Throttle)}/{K(DriveAction.Brake)} or arrows: drive and brake   {K(DriveAction.SteerLeft)}/{K(DriveAction.SteerRight)}: steer   "
-            + $"{K(DriveAction.Handbrake)}: handbrake   {K(DriveAction.Boost)}: boost\n"
-            + $"{K(DriveAction.View)}: view   {K(DriveAction.Reset)}: put the car back on its wheels   {K(DriveAction.Restart)}: restart   (a gamepad works too)";
-        var hint = ui.Label(parent, "Keys", value, 15, TextAnchor.UpperLeft, new Color(1f, 1f, 1f, 0.8f), shadow: true);
+        var hint = ui.Label(parent, "Keys", HintText(driver.Actions, DriveDevice.Keyboard), 15, TextAnchor.UpperLeft, new Color(1f, 1f, 1f, 0.8f), shadow: true);
         UiKit.Place(hint, new Vec2(0f, 1f), new Vec2(16f, -12f), new Vec2(760f, 44f), new Vec2(0f, 1f));
+        var live = hint.SceneObject.AddComponent<KeyHint>();
+        live.Driver = driver;
+        live.Label = hint;
         return hint;
+    }
+
+    public static string HintText(DriverActions keys, DriveDevice device)
+    {
+        string K(DriveAction a) => keys.HintName(a, device);
+        return device == DriveDevice.Gamepad
+            ? $"{K(DriveAction.Throttle)}/{K(DriveAction.Brake)}: drive and brake   left stick: steer   {K(DriveAction.Handbrake)}: handbrake   {K(DriveAction.Boost)}: boost\n"
+                + $"{K(DriveAction.View)}: view   {K(DriveAction.Reset)}: put the car back on its wheels   (the keyboard works too)"
+            : $"{K(DriveAction.Throttle)}/{K(DriveAction.Brake)} or arrows: drive and brake   {K(DriveAction.SteerLeft)}/{K(DriveAction.SteerRight)}: steer   "
+                + $"{K(DriveAction.Handbrake)}: handbrake   {K(DriveAction.Boost)}: boost\n"
+                + $"{K(DriveAction.View)}: view   {K(DriveAction.Reset)}: put the car back on its wheels   {K(DriveAction.Restart)}: restart   (a gamepad works too)";
+    }
+
+    /// <summary>Rewrites a key hint when the keys or the kind of device change.</summary>
+    public sealed class KeyHint : Component
+    {
+        public DriverInput? Driver;
+        public Text? Label;
+
+        private readonly Key[] _shown = new Key[Enum.GetValues<DriveAction>().Length];
+        private bool _pad;
+
+        public override void OnUpdate()
+        {
+            if (Driver is null || Label is null)
+            {
+                return;
+            }
+
+            var pad = Driver.LastUsed == DriveDevice.Gamepad;
+            var changed = pad != _pad;
+            foreach (var row in Driver.Actions.Rows)
+            {
+                changed |= _shown[(int)row.Action] != row.Key;
+                _shown[(int)row.Action] = row.Key;
+            }
+
+            if (changed)
+            {
+                _pad = pad;
+                UiKit.SetText(Label, HintText(Driver.Actions, Driver.LastUsed));
+            }
+        }
     }
 
     private static void Dashboard(UiKit ui, Transform parent, VehicleCamera camera)
