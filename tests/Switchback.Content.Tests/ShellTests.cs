@@ -441,6 +441,25 @@ public sealed class ShellTests
     }
 
     [Fact]
+    public void A_key_rebound_in_the_menu_is_kept_and_the_menus_hint_names_it()
+    {
+        using var world = new GameWorld();
+        world.Load(0);
+        world.Run(2);
+        var hint = world.Object("Controls").GetComponentsInChildren<Text>().Last();
+        Assert.Contains("C view", hint.Value);
+
+        world.ButtonIn("Menu", "Settings Button").OnClick.Invoke();
+        world.ButtonIn(SettingsPanel.Name, "Controls Button").OnClick.Invoke();
+        world.ButtonIn(ControlsPage.Name, "View Key").OnClick.Invoke();
+        Tap(world, Key.V);
+
+        Assert.Equal((int)Key.V, world.Read(SettingsKeys.KeyOf("View")));
+        Assert.Contains("V view", hint.Value);
+        Assert.Equal("Shift", UiKit.CaptionOf(world.ButtonIn(ControlsPage.Name, "Boost Key"))!.Value);
+    }
+
+    [Fact]
     public void A_key_bound_to_a_second_action_swaps_with_it_and_the_defaults_come_back()
     {
         using var world = LevelOne();

@@ -171,7 +171,7 @@ public static class ControlsPage
                 var row = Actions[actions[i]];
                 var name = _listening == actions[i]
                     ? "press a key..."
-                    : row.Alternate is { } alt ? $"{Actions.KeyName(actions[i])} / {DriverActions.NameOf(alt)}" : Actions.KeyName(actions[i]);
+                    : row.Alternate is { } alt && DriverActions.NameOf(alt) != Actions.KeyName(actions[i]) ? $"{Actions.KeyName(actions[i])} / {DriverActions.NameOf(alt)}" : Actions.KeyName(actions[i]);
                 PanelKit.Caption(Keys[i], name);
                 if (i < Pads.Length)
                 {

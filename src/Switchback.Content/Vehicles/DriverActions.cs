@@ -170,12 +170,17 @@ public sealed class DriverActions
     /// <summary>Takes the player's keys from the settings (the defaults where none is bound) and redefines the driving axes.</summary>
     public void Load(GameSettings settings, InputState input)
     {
+        LoadKeys(settings);
+        Rebind(DriveAction.Throttle, this[DriveAction.Throttle].Key, input);
+    }
+
+    /// <summary>Takes the player's keys from the settings without touching the engine's axes (for hints).</summary>
+    public void LoadKeys(GameSettings settings)
+    {
         foreach (var row in _rows)
         {
             row.Key = settings.BoundKey(row.Action.ToString()) ?? row.DefaultKey;
         }
-
-        Rebind(DriveAction.Throttle, this[DriveAction.Throttle].Key, input);
     }
 
     /// <summary>
