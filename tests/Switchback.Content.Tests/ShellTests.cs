@@ -1,4 +1,5 @@
 using System.Collections;
+using Switchback.Content.Ads;
 using Switchback.Content.Levels;
 using Switchback.Content.Menu;
 using Switchback.Content.Ui;
@@ -9,6 +10,7 @@ using Switchback.Engine.Input;
 using Switchback.Engine.Platform;
 using Switchback.Engine.Rendering;
 using Switchback.Engine.UI;
+using Switchback.Game.Ads;
 using Switchback.Game.Driving;
 using Switchback.Game.Progress;
 using Switchback.Game.Settings;
@@ -175,6 +177,43 @@ public sealed class ShellTests
         Assert.Equal(1f, world.Context.Time.TimeScale);
     }
 
+    private sealed class InlineWorker : IAdWorker
+    {
+        public void Run(TimeSpan delay, Action work) => work();
+    }
+
+    private sealed class OneCard : IHouseAdCards
+    {
+        public IReadOnlyList<HouseAdCard> Candidates() => [HouseAdCard.Fallback];
+    }
+
+    [Fact]
+    public void Esc_that_closes_an_ad_does_not_also_pause_the_level()
+    {
+        using var world = new GameWorld();
+        var ads = world.Context.Module<AdsModule>();
+        ads.Worker = new InlineWorker();
+        ads.Settings = new AdsSettings { CloseCountdownSeconds = 1f };
+        ads.Cards = new OneCard();
+        var overlay = HouseAdOverlay.Ensure();
+        world.Load(1);
+        new SceneObject("AdMob").AddComponent<GoogleAdMobController>();
+        world.Run(4);
+        GoogleAdMobController.adcounter = 1;
+        world.Run(2);
+        Assert.True(overlay.Screen!.ActiveInHierarchy);
+        world.RunSeconds(1.1f);
+
+        Tap(world, Key.Escape);
+        world.Run(2);
+        Assert.False(overlay.Screen!.ActiveInHierarchy);
+        Assert.False(world.Find<GamePause>().IsPaused);
+        Assert.Equal(1f, world.Context.Time.TimeScale);
+
+        Tap(world, Key.Escape);
+        Assert.True(world.Find<GamePause>().IsPaused);
+    }
+
     [Theory]
     [InlineData("Restart Button", 1)]
     [InlineData("Menu Button", 0)]
@@ -270,6 +309,25 @@ public sealed class ShellTests
         Assert.Equal(0.4f, again.Context.Module<AudioMixer>().MusicVolume);
         Assert.True(again.Context.Module<RenderModule>().FullScreen);
         Assert.Empty(again.Problems);
+    }
+
+    [Fact]
+    public void The_windows_fullscreen_key_becomes_the_window_setting_but_a_fullscreen_start_does_not()
+    {
+        using var world = new GameWorld();
+        var render = world.Context.Module<RenderModule>();
+        var settings = Settings(world);
+        render.FullScreen = true;
+        world.Run(2);
+        Assert.Equal(WindowMode.Windowed, settings.WindowMode);
+        Assert.Equal(0, world.Read(SettingsKeys.WindowMode));
+
+        render.FullScreen = false;
+        world.Step();
+        render.FullScreen = true;
+        world.Step();
+        Assert.Equal(WindowMode.BorderlessFullscreen, settings.WindowMode);
+        Assert.Equal(1, world.Read(SettingsKeys.WindowMode));
     }
 
     [Theory]

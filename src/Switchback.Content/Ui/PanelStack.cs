@@ -13,6 +13,7 @@ namespace Switchback.Content.Ui;
 public sealed class PanelStack : Component
 {
     private readonly List<SceneObject> _open = [];
+    private bool _adShowing;
 
     /// <summary>Esc with no panel open.</summary>
     public Action? AtTop;
@@ -75,7 +76,10 @@ public sealed class PanelStack : Component
 
     public override void OnUpdate()
     {
-        if (!Input.GetKeyDown(Key.Escape) || Capturing || AdShowing())
+        // The ad closes on Esc before this update runs, so the frame after an ad is still the ad's.
+        var adWasShowing = _adShowing;
+        _adShowing = AdShowing();
+        if (!Input.GetKeyDown(Key.Escape) || Capturing || _adShowing || adWasShowing)
         {
             return;
         }

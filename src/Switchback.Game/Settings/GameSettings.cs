@@ -73,6 +73,7 @@ public sealed class GameSettings : IEngineModule
     private SpeedUnit _speedUnit;
     private int _cameraView;
     private bool _showFps;
+    private bool? _screenSeen;
 
     public GameSettings(EngineContext context)
     {
@@ -195,17 +196,21 @@ public sealed class GameSettings : IEngineModule
         mixer.MusicVolume = _musicVolume / (float)MaxVolume;
         mixer.EffectsVolume = _effectsVolume / (float)MaxVolume;
         _context.Module<RenderModule>().FullScreen = _windowMode == WindowMode.BorderlessFullscreen;
+        _screenSeen = _screenSeen is null ? null : _windowMode == WindowMode.BorderlessFullscreen;
         _context.Module<ApplicationServices>().VSync = _vsync;
     }
 
-    // The window's own fullscreen key changes the window mode as the setting would.
+    // The window's own fullscreen key changes the window mode as the setting would. What the
+    // screen was before the first frame (the command line's --fullscreen) is for that run only.
     void IEngineModule.OnFrameBegin()
     {
         var full = _context.Module<RenderModule>().FullScreen;
-        if (full != (_windowMode == WindowMode.BorderlessFullscreen))
+        if (_screenSeen is { } seen && full != seen)
         {
             WindowMode = full ? WindowMode.BorderlessFullscreen : WindowMode.Windowed;
         }
+
+        _screenSeen = _context.Module<RenderModule>().FullScreen;
     }
 
     private void Set<T>(ref T field, T value, string key, Func<T, int> stored)
