@@ -158,6 +158,29 @@ public sealed class ShellTests
     }
 
     [Fact]
+    public void The_autopilot_switch_drives_every_level_loaded_and_is_held_by_the_pause()
+    {
+        using var world = new GameWorld();
+        world.Context.AddModule(new AutopilotModule(world.Context));
+        world.Load(2);
+        world.Run(3);
+        var pilot = world.Find<Autopilot>();
+        var pause = world.Find<GamePause>();
+        Assert.Contains(pilot, pause.Frozen);
+        world.RunSeconds(3f);
+        Assert.True(Car(world).speed > 10f, $"speed {Car(world).speed}");
+
+        pause.Pause();
+        Assert.False(pilot.Enabled);
+        pause.Resume();
+        Assert.True(pilot.Enabled);
+
+        world.Load(1);
+        world.Run(3);
+        Assert.NotNull(world.Find<Autopilot>());
+    }
+
+    [Fact]
     public void Esc_steps_back_from_the_controls_page_to_the_settings_to_the_pause_panel_and_then_resumes()
     {
         using var world = LevelOne();
