@@ -27,7 +27,8 @@ public sealed class StuckDetector : Component
     private VehicleCamera? _camera;
 
     /// <summary>The name of the key that puts the car back, for the hint.</summary>
-    public static string PutBackKeyName => VehicleCamera.PutBackKey.ToString();
+    /// <summary>The key the hint names: the follow camera's put-back key, as the player bound it.</summary>
+    public string PutBackKeyName => (_camera ?? SceneObject.FindObjectOfType<VehicleCamera>())?.ResetKey.ToString() ?? "G";
 
     /// <summary>Whether the car has been stuck for <see cref="stuckSeconds"/> and not freed since.</summary>
     public bool IsStuck { get; private set; }

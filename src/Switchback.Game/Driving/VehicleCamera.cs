@@ -34,8 +34,10 @@ public sealed class VehicleCamera : Component
     public Rigidbody? myRigidbody;
     public VehicleControl? carScript;
 
-    /// <summary>The key that puts the car back on the road.</summary>
-    public const Key PutBackKey = Key.G;
+    /// <summary>The keys for the view, the reset and the restart; the player may rebind them.</summary>
+    public Key ViewKey = Key.C;
+    public Key ResetKey = Key.G;
+    public Key RestartKey = Key.R;
 
     /// <summary>Height above the road point at which a car that is put back is set down.</summary>
     public float putBackHeight = 0.6f;
@@ -181,12 +183,12 @@ public sealed class VehicleCamera : Component
 
         carScript = target.GetComponent<VehicleControl>();
 
-        if (Input.GetKeyDown(PutBackKey))
+        if (Input.GetKeyDown(ResetKey))
         {
             RestCar();
         }
 
-        if (Input.GetKeyDown(Key.R))
+        if (Input.GetKeyDown(RestartKey))
         {
             SceneManager.LoadScene(SceneManager.ActiveScene.Name);
         }
@@ -205,7 +207,7 @@ public sealed class VehicleCamera : Component
             _camera.FieldOfView = FieldOfViewFor(speed);
         }
 
-        if (Input.GetKeyDown(Key.C))
+        if (Input.GetKeyDown(ViewKey))
         {
             CameraSwitch();
         }

@@ -194,13 +194,13 @@ public sealed class PutBackTests : IDisposable
         _world.Host.RunSeconds(3f, Step);
         Assert.True(detector.IsStuck);
 
-        _world.Input.Press(VehicleCamera.PutBackKey);
+        _world.Input.Press(Switchback.Engine.Input.Key.G);
         _world.Host.Run(1, Step);
-        _world.Input.Release(VehicleCamera.PutBackKey);
+        _world.Input.Release(Switchback.Engine.Input.Key.G);
         _world.Host.RunSeconds(1f, Step);
 
         Assert.False(detector.IsStuck);
         Assert.Equal(1, freed);
-        Assert.Equal("G", StuckDetector.PutBackKeyName);
+        Assert.Equal("G", detector.PutBackKeyName);
     }
 }
