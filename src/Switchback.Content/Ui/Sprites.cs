@@ -172,6 +172,7 @@ public enum IconKind
     Trophy,
     Wifi,
     Arrow,
+    Coin,
 }
 
 /// <summary>The icon shapes, on a square of side s with y up.</summary>
@@ -196,6 +197,13 @@ internal static class Icons
             IconKind.Trophy => (x, y) => Trophy(x / s, y / s) * s,
             IconKind.Wifi => (x, y) => Wifi(x / s, y / s) * s,
             IconKind.Arrow => (x, y) => MathF.Min(Sprites.Segment(x / s, y / s, 0.6f, 0.2f, 0.3f, 0.5f, 0.07f), Sprites.Segment(x / s, y / s, 0.3f, 0.5f, 0.6f, 0.8f, 0.07f)) * s,
+            // A disc with a groove inside its rim.
+            IconKind.Coin => (x, y) =>
+            {
+                var r = Sprites.Length((x / s) - 0.5f, (y / s) - 0.5f);
+                return MathF.Max(r - 0.46f, -(MathF.Abs(r - 0.34f) - 0.025f)) * s;
+            }
+            ,
             _ => (_, _) => 1f,
         };
     }
