@@ -44,6 +44,9 @@ public static class LevelCoins
     /// <summary>Road kept clear of coins before and after an item, so coins never lead into one.</summary>
     public const float ItemClearance = 12f;
 
+    /// <summary>Turning, in degrees per metre, from which a stretch counts as a bend and gets an arc.</summary>
+    public const float BendTurn = 0.6f;
+
     /// <summary>Coins keep this far from the kerb.</summary>
     public const float KerbMargin = 1.1f;
 
@@ -69,7 +72,7 @@ public static class LevelCoins
         while (at < end)
         {
             var turn = Turn(path, at + 10f);
-            var bend = MathF.Abs(turn) > 0.9f;
+            var bend = MathF.Abs(turn) > BendTurn;
             var count = bend ? 6 : 5;
             var length = (count - 1) * Spacing;
             if (at + length > end)
