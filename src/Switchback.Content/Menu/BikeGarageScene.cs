@@ -21,7 +21,7 @@ public sealed class BikeGarageScene : ISceneBuilder
 
     public IEnumerable<float> Build(Scene scene)
     {
-        var (_, turntable) = GarageStage.Build(viewDistance: 4.6f, lookHeight: 0.55f);
+        var (_, turntable) = GarageStage.Build(viewDistance: 3.9f, lookHeight: 0.55f, radius: 1.9f);
         yield return 0.2f;
 
         var bikes = GarageStage.Stand(turntable, Enumerable.Range(0, BikeModels.Count).Select(i => BikeModels.Build(i).Root));

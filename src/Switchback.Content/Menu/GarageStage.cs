@@ -9,7 +9,7 @@ namespace Switchback.Content.Menu;
 
 /// <summary>
 /// The garages' show room: a dark floor that fades into the night, a turntable lit by a warm key
-/// light and a cool rim light, glowing strips round it and light bars behind, and the camera on a
+/// light and a cool rim light, two rings of glowing strips round it, and the camera on a
 /// front three-quarter view. The turntable's object is the one a garage's spin turns.
 /// </summary>
 public static class GarageStage
@@ -17,10 +17,8 @@ public static class GarageStage
     /// <summary>Height of the turntable's top, where a vehicle's wheels stand.</summary>
     public const float Deck = 0.35f;
 
-    public const float TurntableRadius = 3.3f;
-
-    /// <summary>Builds the room; <paramref name="viewDistance"/> frames a vehicle of that size (about 7 for a car).</summary>
-    public static (Camera Camera, Transform Turntable) Build(float viewDistance, float lookHeight)
+    /// <summary>Builds the room; <paramref name="viewDistance"/> frames a vehicle of that size (about 7 for a car) on a turntable of <paramref name="radius"/>.</summary>
+    public static (Camera Camera, Transform Turntable) Build(float viewDistance, float lookHeight, float radius)
     {
         var environment = new SceneObject("Environment").AddComponent<SceneEnvironment>();
         environment.Ambient = new Color(0.34f, 0.35f, 0.42f);
@@ -42,27 +40,22 @@ public static class GarageStage
         model.Frustum(ModelBuilder.At(new Vec3(0f, -0.02f, 0f)), 60f, 60f, 0.02f, 40, new Color(0.11f, 0.12f, 0.16f));
         Props.Show("Floor", model.ToMesh("Floor"), new Material(Shader.Lit) { Name = "Floor", Color = Color.White });
 
-        // Glowing strips on the floor round the turntable, and light bars standing behind it.
+        // Two rings of glowing strips on the floor round the turntable.
         var glow = new Material(Shader.Unlit) { Name = "Glow", Color = Color.White };
         var strips = new ModelBuilder();
         for (var i = 0; i < 24; i++)
         {
             var a = i * 15f;
-            var at = Quat.Euler(0f, a, 0f) * new Vec3(0f, 0.01f, TurntableRadius + 0.9f);
-            strips.Box(ModelBuilder.At(at, Quat.Euler(0f, a, 0f)), new Vec3(0.55f, 0.02f, 0.08f), i % 2 == 0 ? Palette.Accent : new Color(0.9f, 0.5f, 0.15f));
-        }
-
-        for (var i = 0; i < 7; i++)
-        {
-            var a = 120f + (i * 20f);
-            var at = Quat.Euler(0f, a, 0f) * new Vec3(0f, 1.4f, 13f);
-            strips.Box(ModelBuilder.At(at, Quat.Euler(0f, a, 0f)), new Vec3(0.2f, 2.8f, 0.2f), new Color(0.55f, 0.75f, 1f));
+            var turn = Quat.Euler(0f, a, 0f);
+            strips.Box(ModelBuilder.At(turn * new Vec3(0f, 0.01f, radius + 0.9f), turn), new Vec3(radius * 0.17f, 0.02f, 0.08f), i % 2 == 0 ? Palette.Accent : new Color(0.9f, 0.5f, 0.15f));
+            var outer = Quat.Euler(0f, a + 7.5f, 0f);
+            strips.Box(ModelBuilder.At(outer * new Vec3(0f, 0.01f, radius + 3.2f), outer), new Vec3(radius * 0.3f, 0.02f, 0.06f), new Color(0.22f, 0.36f, 0.70f));
         }
 
         Props.Show("Light Strips", strips.ToMesh("Light Strips"), glow);
 
         var turntable = new SceneObject("Turntable");
-        var podium = new Props().Podium(TurntableRadius, new Color(0.22f, 0.24f, 0.30f), Palette.Accent);
+        var podium = new Props().Podium(radius, new Color(0.22f, 0.24f, 0.30f), Palette.Accent);
         podium.Transform.SetParent(turntable.Transform, false);
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };

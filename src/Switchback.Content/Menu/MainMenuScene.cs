@@ -27,7 +27,7 @@ public sealed class MainMenuScene : ISceneBuilder
 
     public IEnumerable<float> Build(Scene scene)
     {
-        var (_, turntable) = GarageStage.Build(viewDistance: 7.4f, lookHeight: 0.75f);
+        var (_, turntable) = GarageStage.Build(viewDistance: 6.6f, lookHeight: 0.75f, radius: 3.3f);
         yield return 0.1f;
 
         var cars = GarageStage.Stand(turntable, Enumerable.Range(0, CarCatalogue.Count).Select(CarCatalogue.Showcase));
@@ -196,11 +196,11 @@ public sealed class MainMenuScene : ISceneBuilder
         var quit = ui.Button(menu, "Quit Button", new Vec2(0f, 0f), new Vec2(484f, 92f), new Vec2(128f, 56f), Palette.Slate, "QUIT", fontSize: 22);
         quit.OnClick.AddCall(garage, nameof(Car_Select.Quit_Game));
 
-        var more = ui.Button(menu, "More Games Button", new Vec2(0f, 0f), new Vec2(110f, 34f), new Vec2(140f, 32f), new Color(0.10f, 0.12f, 0.17f, 0.8f), "More games", fontSize: 16, radius: 10f);
+        var more = ui.Button(menu, "More Games Button", new Vec2(0f, 0f), new Vec2(122f, 34f), new Vec2(164f, 32f), new Color(0.10f, 0.12f, 0.17f, 0.8f), "More games", fontSize: 18, radius: 10f);
         more.OnClick.AddCall(garage, nameof(Car_Select.More_Games));
-        var privacy = ui.Button(menu, "Privacy Button", new Vec2(0f, 0f), new Vec2(260f, 34f), new Vec2(148f, 32f), new Color(0.10f, 0.12f, 0.17f, 0.8f), "Privacy policy", fontSize: 16, radius: 10f);
+        var privacy = ui.Button(menu, "Privacy Button", new Vec2(0f, 0f), new Vec2(300f, 34f), new Vec2(176f, 32f), new Color(0.10f, 0.12f, 0.17f, 0.8f), "Privacy policy", fontSize: 18, radius: 10f);
         privacy.OnClick.AddCall(garage, nameof(Car_Select.Privacy_policy));
-        var consent = ui.Button(menu, "Ad Choices Button", new Vec2(0f, 0f), new Vec2(406f, 34f), new Vec2(132f, 32f), new Color(0.10f, 0.12f, 0.17f, 0.8f), "Ad choices", fontSize: 16, radius: 10f);
+        var consent = ui.Button(menu, "Ad Choices Button", new Vec2(0f, 0f), new Vec2(474f, 34f), new Vec2(156f, 32f), new Color(0.10f, 0.12f, 0.17f, 0.8f), "Ad choices", fontSize: 18, radius: 10f);
         consent.OnClick.AddCall(ads, nameof(GoogleAdMobController.LoadUmpScene));
     }
 

@@ -91,6 +91,39 @@ public sealed class GarageTests
     }
 
     [Fact]
+    public void A_fresh_player_drives_level_one_for_coins_then_buys_and_selects_a_car_and_drives_it_in_the_next_level()
+    {
+        using var world = new GameWorld();
+        var drive = LevelDrive.ToFinish(world, 1, 60f);
+        Assert.True(drive.Finished, $"the car stopped at {drive.At}");
+        Assert.True(world.RunUntil(() => world.Object("Coin Panel").ActiveInHierarchy, 5f));
+        var earned = world.Read(ProgressKeys.TotalCoin);
+
+        world.ButtonIn("Coin Panel", "Home Button").Click();
+        Assert.True(world.RunUntil(() => world.Context.Scenes.ActiveScene.BuildIndex == ProgressKeys.MenuBuildIndex, 5f));
+        world.Frames(2);
+        var garage = world.Find<Car_Select>();
+        var cheapest = Enumerable.Range(1, CarCatalogue.Count - 1).MinBy(i => garage.Vehicle_prefabs[i].price);
+        var price = garage.Vehicle_prefabs[cheapest].price;
+        Assert.True(earned >= price, $"level 1 earned {earned} coins, the cheapest car costs {price}");
+
+        while (garage.VehicleIndex != cheapest)
+        {
+            Click(world, "Next Car");
+        }
+
+        Click(world, "Buy Button");
+        Click(world, "Select Button");
+        Assert.Equal(earned - price, world.Read(ProgressKeys.TotalCoin));
+        Click(world, "Play Button");
+        Assert.Equal("START  LEVEL 2", Label(world, "Start Button"));
+        Click(world, "Start Button");
+        Assert.True(world.RunUntil(() => world.Context.Scenes.ActiveScene.BuildIndex == 2, 10f));
+        world.Frames(2);
+        Assert.StartsWith(CarCatalogue.Cars[cheapest].Name, world.Find<VehicleCamera>().target!.SceneObject.Name, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Play_opens_the_level_selection_and_its_back_button_or_escape_returns_to_the_garage()
     {
         using var world = new GameWorld();
