@@ -49,7 +49,7 @@ internal static class GameCommandLine
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "PIXELS", CustomParser = r => WholeNumber(r, "--height") ?? 0 };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen (Alt+Enter toggles)." };
         var maxFps = new Option<int?>("--max-fps") { Description = "Keep the window to N frames per second; 0 runs uncapped (vsync off).", HelpName = "N", CustomParser = r => WholeNumber(r, "--max-fps") };
-        var ads = new Option<bool?>("--ads") { Description = "House ads between levels: on or off (default: on in a window, off headless, where nobody could close a card).", HelpName = "on|off", CustomParser = OnOff };
+        var ads = new Option<string?>("--ads") { Description = "House ads between levels: on or off (default: on in a window, off headless, where nobody could close a card).", HelpName = "on|off", CustomParser = OnOff };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive the player's car in every level." };
         var audioOut = new Option<string>("--audio-out") { Description = "Also write what the game plays to a WAV file.", HelpName = "FILE.wav" };
 
@@ -81,7 +81,12 @@ internal static class GameCommandLine
                 FullScreen = result.GetValue(fullscreen),
                 AudioOut = result.GetValue(audioOut),
                 MaxFps = result.GetValue(maxFps),
-                Ads = result.GetValue(ads),
+                Ads = result.GetValue(ads) switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => null,
+                },
                 Autopilot = result.GetValue(autopilot),
             };
             return Ok;
@@ -127,19 +132,18 @@ internal static class GameCommandLine
         return null;
     }
 
-    private static bool? OnOff(ArgumentResult result)
+    // A text option, since a yes-or-no option would not take "on" or "off" as its value.
+    private static string? OnOff(ArgumentResult result)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
-        switch (text.Trim().ToLowerInvariant())
+        var word = text.Trim().ToLowerInvariant();
+        if (word is "on" or "off")
         {
-            case "on":
-                return true;
-            case "off":
-                return false;
-            default:
-                result.AddError($"--ads takes on or off (got \"{text}\").");
-                return null;
+            return word;
         }
+
+        result.AddError($"--ads takes on or off (got \"{text}\").");
+        return null;
     }
 
     /// <summary>The scenes a run can open: the build list by index, then those opened by name only.</summary>

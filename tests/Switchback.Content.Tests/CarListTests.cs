@@ -63,5 +63,44 @@ public sealed class CarListTests
         Assert.NotEmpty(shown.GetComponentsInChildren<Engine.Rendering.MeshRenderer>());
     }
 
+    [Theory]
+    [InlineData("After Finish Camera 2")]
+    [InlineData("Game Over Camera 2")]
+    public void A_claim_stand_camera_circles_the_stand_by_itself_and_faster_under_a_drag(string name)
+    {
+        using var world = new GameWorld();
+        world.Load(3);
+        world.Frames(2);
+        var stand = world.Object("Car Claim Position").Transform.Position;
+        var camera = world.Object(name);
+        camera.SetActive(true);
+        world.Frames(1);
+        var start = camera.Transform.Position;
+        var radius = Horizontal(start - stand);
+
+        world.Frames(60);
+        var idle = Vec3.Angle(Flat(start - stand), Flat(camera.Transform.Position - stand));
+        Assert.InRange(idle, 3f, 20f);
+        Assert.Equal(radius, Horizontal(camera.Transform.Position - stand), 2);
+
+        var before = camera.Transform.Position;
+        world.Input.MoveMouse(new Vec2(600f, 300f)).MouseButton(0, true);
+        world.Frames(1);
+        for (var i = 0; i < 30; i++)
+        {
+            world.Input.MoveMouse(new Vec2(600f + (2f * (i + 1)), 300f));
+            world.Frames(1);
+        }
+
+        world.Input.MouseButton(0, false);
+        var dragged = Vec3.Angle(Flat(before - stand), Flat(camera.Transform.Position - stand));
+        Assert.True(dragged > idle, $"a drag turned the view {dragged} degrees, the idle drift {idle}");
+        Assert.Equal(radius, Horizontal(camera.Transform.Position - stand), 2);
+    }
+
+    private static Vec3 Flat(Vec3 v) => new(v.X, 0f, v.Z);
+
+    private static float Horizontal(Vec3 v) => Flat(v).Magnitude;
+
     private static string Strip(string name) => name.Replace(" (showcase)", "", StringComparison.Ordinal);
 }

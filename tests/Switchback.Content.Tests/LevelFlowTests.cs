@@ -27,6 +27,8 @@ public sealed class LevelFlowTests
         world.ButtonIn("Coin Panel", "Home Button").Click();
         Assert.True(world.RunUntil(() => world.Context.Scenes.ActiveScene.BuildIndex == ProgressKeys.MenuBuildIndex, 5f));
         world.Frames(2);
+        world.ButtonIn("Mainmenu", "Play Button").Click();
+        world.Frames(1);
         var locks = world.Find<level_selection>().Lock_imgs;
         Assert.False(locks[3].ActiveSelf);
         Assert.True(locks[4].ActiveSelf);

@@ -18,6 +18,7 @@ public sealed class MenuTests
         world.Write(ProgressKeys.CurrentLevelNumber, finishedLast);
         world.Load(ProgressKeys.MenuBuildIndex);
         world.Frames(2);
+        Click(world, "Play Button");
 
         var locks = world.Find<level_selection>().Lock_imgs;
         Assert.Equal(20, locks.Length);
@@ -34,6 +35,7 @@ public sealed class MenuTests
         world.Write(ProgressKeys.CurrentLevelNumber, 4);
         world.Load(ProgressKeys.MenuBuildIndex);
         world.Frames(2);
+        Click(world, "Play Button");
 
         Click(world, "Level 3");
         Assert.Equal(3, world.Read(ProgressKeys.LevelIndexNumber));
@@ -58,6 +60,7 @@ public sealed class MenuTests
         using var world = new GameWorld();
         world.Load(ProgressKeys.MenuBuildIndex);
         world.Frames(2);
+        Click(world, "Play Button");
         var button = Button(world, "Level 9");
         var lockImage = button.Transform.Parent!.Find("Lock")!.SceneObject;
 

@@ -86,6 +86,8 @@ public sealed class ExecutableTests : IDisposable
     [InlineData("--headless", "--seed", "abc")]
     [InlineData("--width", "12.5")]
     [InlineData("--max-fps", "-1")]
+    [InlineData("--headless", "--ads", "maybe")]
+    [InlineData("--headless", "--ads")]
     public void Bad_arguments_exit_with_2_and_say_what_is_wrong(params string[] args)
     {
         var (exit, output, error) = GameProcess.Run(args, removeDisplay: true);
@@ -170,6 +172,15 @@ public sealed class ExecutableTests : IDisposable
         Assert.True(exit == 0, error);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(opened, json.RootElement.GetProperty("scene").GetProperty("name").GetString());
+    }
+
+    [Theory]
+    [InlineData("on")]
+    [InlineData("off")]
+    public void Ads_are_switched_on_or_off_by_the_word_after_the_option(string value)
+    {
+        var (exit, _, error) = GameProcess.Run(["--headless", "--frames", "2", "--ads", value, "--prefs", PathOf("prefs.json")], removeDisplay: true);
+        Assert.True(exit == 0, error);
     }
 
     [Fact]

@@ -19,6 +19,28 @@ internal sealed class Png
 
     public byte[] Rgba { get; }
 
+    /// <summary>The colour at column <paramref name="x"/>, row <paramref name="yFromTop"/>.</summary>
+    public (int R, int G, int B) Pixel(int x, int yFromTop)
+    {
+        var i = ((yFromTop * Width) + x) * 4;
+        return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
+    }
+
+    /// <summary>Share of the pixels in a rectangle (from its top-left corner) whose colour passes <paramref name="test"/>.</summary>
+    public double ShareIn(int left, int top, int width, int height, Func<(int R, int G, int B), bool> test)
+    {
+        var hits = 0;
+        for (var y = top; y < top + height; y++)
+        {
+            for (var x = left; x < left + width; x++)
+            {
+                hits += test(Pixel(x, y)) ? 1 : 0;
+            }
+        }
+
+        return hits / (double)(width * height);
+    }
+
     public int DistinctColours()
     {
         var seen = new HashSet<int>();

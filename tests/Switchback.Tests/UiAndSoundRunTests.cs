@@ -32,15 +32,9 @@ public sealed class UiAndSoundRunTests : IDisposable
         Assert.True(exit == 0, error);
         var png = Png.Read(shot);
         // The test scene's button (blue) and dashboard (dark) sit in the lower-left corner.
-        var button = Pixel(png, 60, 666);
+        var button = png.Pixel(60, 666);
         Assert.True(button.B > 200 && button.R < 90, $"button pixel {button}");
-        var panel = Pixel(png, 368, 640);
+        var panel = png.Pixel(368, 640);
         Assert.True(panel.R < 90 && panel.G < 90 && panel.B < 110, $"panel pixel {panel}");
-    }
-
-    private static (int R, int G, int B) Pixel(Png png, int x, int yFromTop)
-    {
-        var i = ((yFromTop * png.Width) + x) * 4;
-        return (png.Rgba[i], png.Rgba[i + 1], png.Rgba[i + 2]);
     }
 }

@@ -45,7 +45,7 @@ public sealed class HouseCards : IHouseAdCards
     }
 
     private static HouseAdCard CarCard(CarEntry car) =>
-        new(HouseAdKind.LockedCar, car.Name, "Not in your garage yet. Claim it at a finish line.", Personalised: true)
+        new(HouseAdKind.LockedCar, car.Name, "Not in your garage yet. Buy it there with coins, or claim it at a finish line.", Personalised: true)
         {
             Ratings =
             [

@@ -10,6 +10,7 @@ using Switchback.Engine.Audio;
 using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
 using Switchback.Game.Driving;
+using Switchback.Game.Garage;
 using Switchback.Game.Progress;
 using Switchback.Game.Spline;
 
@@ -81,6 +82,7 @@ public sealed class LevelScene(int level) : ISceneBuilder
             MainCamera = camera,
         };
         PlaceItems(contents, props);
+        LevelCoins.Place(plan, path);
         yield return 0.6f;
 
         var finish = BuildFinish(contents, props, theme);
@@ -96,6 +98,7 @@ public sealed class LevelScene(int level) : ISceneBuilder
         var screens = LevelUi.Build(ui, Level, theme);
         rig.AddHud(ui, screens.ControlsArea.Transform);
         GamePause.AddTo(ui, screens.DrivingUi.Transform, rig.Driver, rig.Follow);
+        CoinCounter.Build(ui, screens.DrivingUi.Transform);
         Wire(contents, screens, finish, showcase);
         AdsSetup.AddTo();
         yield return 0.95f;
@@ -217,14 +220,24 @@ public sealed class LevelScene(int level) : ISceneBuilder
 
         var archAngle = MathF.Atan2(frame.Forward.X, -frame.Forward.Z) * Mathx.Rad2Deg;
         var archCamera = ShowcaseCamera.Create("After Finish Camera", frame.Point(0f, 2.5f), archAngle + 200f, 15f, 5f, contents.MainCamera, speed: 9f);
-        var standCamera = ShowcaseCamera.Create("After Finish Camera 2", standPosition + new Vec3(0f, 0.9f, 0f), archAngle + 150f, 8.5f, 2.6f, contents.MainCamera, speed: 14f);
+        var standCamera = StandCamera("After Finish Camera 2", stand.Transform, archAngle, contents.MainCamera);
         var crashCamera = ShowcaseCamera.Create("Game Over Camera", Vec3.Zero, 25f, 11f, 6f, contents.MainCamera, speed: 8f);
         crashCamera.AroundCoveredView = true;
         var smoke = Effects.Smoke("Crash Smoke");
         crashCamera.Marker = smoke.Transform;
-        var crashStandCamera = ShowcaseCamera.Create("Game Over Camera 2", standPosition + new Vec3(0f, 0.9f, 0f), archAngle + 150f, 8.5f, 2.6f, contents.MainCamera, speed: 14f);
+        var crashStandCamera = StandCamera("Game Over Camera 2", stand.Transform, archAngle, contents.MainCamera);
 
         return new FinishParts(line, archCamera, standCamera, crashCamera, crashStandCamera, stand, left, right, fireworks, sparkles, burst, smoke, crashSparkles, crashBurst, coin);
+    }
+
+    /// <summary>A camera on the offered car that a drag spins round the stand, drifting slowly otherwise.</summary>
+    private static ShowcaseCamera StandCamera(string name, Transform stand, float archAngle, Camera covers)
+    {
+        var camera = ShowcaseCamera.Create(name, stand.Position + new Vec3(0f, 0.9f, 0f), archAngle + 150f, 8.5f, 2.6f, covers, speed: 0f);
+        var spin = camera.SceneObject.AddComponent<Rotate_Camera>();
+        spin.vehicleRoot = stand;
+        spin.cameraRotateSpeed = 8f;
+        return camera;
     }
 
     // ---- wiring ------------------------------------------------------------------------

@@ -172,6 +172,8 @@ public enum IconKind
     Trophy,
     Wifi,
     Arrow,
+    Coin,
+    Gear,
 }
 
 /// <summary>The icon shapes, on a square of side s with y up.</summary>
@@ -196,6 +198,14 @@ internal static class Icons
             IconKind.Trophy => (x, y) => Trophy(x / s, y / s) * s,
             IconKind.Wifi => (x, y) => Wifi(x / s, y / s) * s,
             IconKind.Arrow => (x, y) => MathF.Min(Sprites.Segment(x / s, y / s, 0.6f, 0.2f, 0.3f, 0.5f, 0.07f), Sprites.Segment(x / s, y / s, 0.3f, 0.5f, 0.6f, 0.8f, 0.07f)) * s,
+            IconKind.Gear => (x, y) => Gear(x / s, y / s) * s,
+            // A disc with a groove inside its rim.
+            IconKind.Coin => (x, y) =>
+            {
+                var r = Sprites.Length((x / s) - 0.5f, (y / s) - 0.5f);
+                return MathF.Max(r - 0.46f, -(MathF.Abs(r - 0.34f) - 0.025f)) * s;
+            }
+            ,
             _ => (_, _) => 1f,
         };
     }
@@ -292,6 +302,17 @@ internal static class Icons
         var walls = Sprites.RoundedBox(x - 0.5f, y - 0.33f, 0.26f, 0.19f, 0.02f);
         var door = Sprites.RoundedBox(x - 0.5f, y - 0.25f, 0.07f, 0.11f, 0.02f);
         return MathF.Max(MathF.Min(roof, walls), -door);
+    }
+
+    // A toothed ring: eight teeth round a disc with a hole.
+    private static float Gear(float x, float y)
+    {
+        var dx = x - 0.5f;
+        var dy = y - 0.5f;
+        var r = Sprites.Length(dx, dy);
+        var teeth = 0.08f * Math.Clamp((MathF.Cos(8f * MathF.Atan2(dy, dx)) * 2.5f) - 0.5f, 0f, 1f);
+        var outer = r - (0.3f + teeth);
+        return MathF.Max(outer, -(r - 0.12f));
     }
 
     private static float Star(float x, float y)

@@ -8,10 +8,11 @@ using Switchback.Game.Driving;
 namespace Switchback.Content.Vehicles;
 
 /// <summary>
-/// The game's car builder: a drivable car template made from code, with a rounded body and cabin
-/// that dent, four wheels with visible spokes, brake and reverse lamps, engine, boost and tyre
-/// sounds, tyre smoke and boost flames, and the controller and damage set up for them. The base
-/// tuning lives here, in scene values; <see cref="CarCatalogue"/> repaints and retunes it per car.
+/// The game's car builder: a drivable car template on one of the <see cref="CarModels"/> (its body
+/// and cabin dent, its wheel pivots and lamps go to the controller), with engine, boost and tyre
+/// sounds, tyre smoke and boost flames, the 2D collider that collects coins, and the controller
+/// and damage set up for them. The base tuning lives here, in scene values; <see cref="CarCatalogue"/>
+/// retunes it per car.
 /// </summary>
 public static class CarBuilder
 {
@@ -28,16 +29,15 @@ public static class CarBuilder
     public const float BoostPower = 150f;
     public const float TyreStiffness = 2.5f;
 
-    private const float WheelX = 0.93f;
-    private const float WheelZ = 1.38f;
-    private const float WheelY = 0.44f;
-    private const float WheelRadius = 0.34f;
+    /// <summary>Where the wheels sit: the physics wheels are made at the model's wheel pivots.</summary>
+    public static CarWheelLayout Wheels => CarWheelLayout.Standard;
 
-    public static SceneObject Build(Color paint)
+    /// <summary>A drivable template of the model of car <paramref name="style"/> (an index into <see cref="CarModels.Styles"/>).</summary>
+    public static SceneObject Build(int style)
     {
-        var car = SceneObject.CreateTemplate("Car");
+        var model = CarModels.Build(style, Wheels, Layer);
+        var car = model.Root;
         car.Tag = "Vehicle";
-        car.Layer = Layer;
 
         var body = car.AddComponent<Rigidbody>();
         body.Mass = Mass;
@@ -50,37 +50,31 @@ public static class CarBuilder
         var roof = Child(car.Transform, "Roof collider", new Vec3(0f, 1.05f, -0.25f)).SceneObject.AddComponent<BoxCollider>();
         roof.Size = new Vec3(1.45f, 0.44f, 2.0f);
 
-        var paintMat = new Material(Shader.Lit) { Color = paint };
-        var glassMat = new Material(Shader.Lit) { Color = new Color(0.12f, 0.16f, 0.22f) };
-        var trimMat = new Material(Shader.Lit) { Color = new Color(0.08f, 0.08f, 0.09f) };
+        // Flat in the ground plane: what collects the coins on the road.
+        var pickup = car.AddComponent<BoxCollider2D>();
+        pickup.Size = new Vec2(hull.Size.X, hull.Size.Z);
 
-        var shell = Visual(car.Transform, "Body", MeshKit.RoundedBox("Body", new Vec3(0.85f, 0.31f, 2.05f), 0.16f, 0.12f), paintMat, new Vec3(0f, 0.53f, 0f));
-        var cabin = Visual(car.Transform, "Cabin", MeshKit.RoundedBox("Cabin", new Vec3(0.72f, 0.24f, 1.0f), 0.14f, 0.12f), glassMat, new Vec3(0f, 1.05f, -0.25f));
-        Visual(car.Transform, "Spoiler", MeshKit.RoundedBox("Spoiler", new Vec3(0.8f, 0.03f, 0.18f), 0.02f, 0.5f), trimMat, new Vec3(0f, 0.9f, -1.9f));
-        Visual(car.Transform, "Headlamp L", Primitive.CreateMesh(PrimitiveType.Cube), Glow(new Color(1f, 0.95f, 0.75f), 0.9f), new Vec3(-0.55f, 0.62f, 2.05f), new Vec3(0.36f, 0.12f, 0.05f));
-        Visual(car.Transform, "Headlamp R", Primitive.CreateMesh(PrimitiveType.Cube), Glow(new Color(1f, 0.95f, 0.75f), 0.9f), new Vec3(0.55f, 0.62f, 2.05f), new Vec3(0.36f, 0.12f, 0.05f));
+        var trimMat = new Material(Shader.Lit) { Color = new Color(0.08f, 0.08f, 0.09f) };
 
         var control = car.AddComponent<VehicleControl>();
         control.controlMode = ControlMode.simple;
         control.activeControl = true;
 
         var wheels = control.carWheels.wheels;
-        wheels.frontRight = Wheel(car.Transform, "WheelFR", WheelX, WheelZ, trimMat);
-        wheels.frontLeft = Wheel(car.Transform, "WheelFL", -WheelX, WheelZ, trimMat);
-        wheels.backRight = Wheel(car.Transform, "WheelBR", WheelX, -WheelZ, trimMat);
-        wheels.backLeft = Wheel(car.Transform, "WheelBL", -WheelX, -WheelZ, trimMat);
+        wheels.frontRight = model.FrontRight;
+        wheels.frontLeft = model.FrontLeft;
+        wheels.backRight = model.RearRight;
+        wheels.backLeft = model.RearLeft;
 
-        control.carLights.brakeLights = [Lamp(car.Transform, "Brake lamp L", -0.55f, new Color(1f, 0.08f, 0.05f)), Lamp(car.Transform, "Brake lamp R", 0.55f, new Color(1f, 0.08f, 0.05f))];
-        control.carLights.reverseLights = [Lamp(car.Transform, "Reverse lamp L", -0.22f, new Color(1f, 1f, 0.95f)), Lamp(car.Transform, "Reverse lamp R", 0.22f, new Color(1f, 1f, 0.95f))];
+        control.carLights.brakeLights = model.BrakeLights;
+        control.carLights.reverseLights = model.ReverseLights;
 
         Sounds(car, control);
-        Particles(car, control);
+        Particles(car, control, model.Style.HalfLength);
 
-        control.carWheels.setting.Radius = WheelRadius;
+        control.carWheels.setting.Radius = Wheels.Radius;
         var setting = control.carSetting;
-        setting.carPower = EnginePower;
-        setting.shiftPower = BoostPower;
-        setting.stiffness = TyreStiffness;
+        Tune(setting);
         setting.hitGround =
         [
             new VehicleControl.HitGround { tag = Surfaces.StreetTag, grounded = false, brakeSound = CarSounds.Screech(), groundSound = CarSounds.Rumble(), brakeColor = new Color(0.82f, 0.82f, 0.84f, 0.55f) },
@@ -96,7 +90,7 @@ public static class CarBuilder
         ];
 
         var damage = car.AddComponent<VehicleDamage>();
-        damage.optionalMeshList = [shell, cabin];
+        damage.optionalMeshList = model.Dentable;
         damage.demolutionRange = 0.7f;
         damage.impactDirManipulator = 0.6f;
         damage.maxCollisionStrength = 30f;
@@ -105,52 +99,25 @@ public static class CarBuilder
         crash.Clip = CarSounds.Crash();
         crash.SpatialBlend = 0.5f;
         damage.crashSound = crash;
-        car.AddComponent<DentShading>().Meshes = [shell, cabin];
+        car.AddComponent<DentShading>().Meshes = model.Dentable;
         return car;
     }
 
-    private static Transform Child(Transform parent, string name, Vec3 local)
+    /// <summary>The base tune over the controller's defaults.</summary>
+    public static void Tune(VehicleControl.CarSetting setting)
     {
-        var obj = new SceneObject(name) { Layer = Layer };
-        obj.Transform.SetParent(parent, worldPositionStays: false);
-        obj.Transform.LocalPosition = local;
-        return obj.Transform;
+        setting.carPower = EnginePower;
+        setting.shiftPower = BoostPower;
+        setting.stiffness = TyreStiffness;
     }
+
+    private static Transform Child(Transform parent, string name, Vec3 local) => VehicleParts.Child(parent, name, local, Layer);
 
     private static MeshFilter Visual(Transform parent, string name, Mesh mesh, Material material, Vec3 local, Vec3? scale = null)
     {
-        var t = Child(parent, name, local);
-        t.LocalScale = scale ?? Vec3.One;
-        var filter = t.SceneObject.AddComponent<MeshFilter>();
-        filter.SharedMesh = mesh;
-        t.SceneObject.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var filter = VehicleParts.Show(parent, name, mesh, material, local, Layer);
+        filter.Transform.LocalScale = scale ?? Vec3.One;
         return filter;
-    }
-
-    private static Material Glow(Color color, float strength)
-    {
-        var m = new Material(Shader.Lit) { Color = color };
-        m.SetColor("_EmissionColor", color * strength);
-        return m;
-    }
-
-    /// <summary>A wheel pivot (spun and steered by the controller) holding the tyre and a spoked hub.</summary>
-    private static Transform Wheel(Transform car, string name, float x, float z, Material tyre)
-    {
-        var pivot = Child(car, name, new Vec3(x, WheelY, z));
-        var side = Math.Sign(x);
-        var rubber = Visual(pivot, "Tyre", MeshKit.Cylinder("Tyre", WheelRadius, 0.27f, 20), tyre, Vec3.Zero);
-        rubber.Transform.LocalRotation = Quat.Euler(0f, 0f, 90f);
-        var hubMat = new Material(Shader.Lit) { Color = new Color(0.78f, 0.80f, 0.84f) };
-        var hub = Visual(pivot, "Hub", MeshKit.Cylinder("Hub", WheelRadius * 0.6f, 0.29f, 16), hubMat, new Vec3(side * 0.005f, 0f, 0f));
-        hub.Transform.LocalRotation = Quat.Euler(0f, 0f, 90f);
-        for (var k = 0; k < 2; k++)
-        {
-            var spoke = Visual(pivot, "Spoke", Primitive.CreateMesh(PrimitiveType.Cube), tyre, new Vec3(side * 0.16f, 0f, 0f), new Vec3(0.02f, WheelRadius * 1.15f, 0.07f));
-            spoke.Transform.LocalRotation = Quat.Euler(k * 90f, 0f, 0f);
-        }
-
-        return pivot;
     }
 
     /// <summary>The interior steering wheel: its local z is the column, which the controller turns it about.</summary>
@@ -164,18 +131,6 @@ public static class CarBuilder
         Visual(pivot, "Cross spoke", Primitive.CreateMesh(PrimitiveType.Cube), hubMat, new Vec3(0f, 0f, -0.02f), new Vec3(0.34f, 0.035f, 0.02f));
         Visual(pivot, "Lower spoke", Primitive.CreateMesh(PrimitiveType.Cube), hubMat, new Vec3(0f, -0.08f, -0.02f), new Vec3(0.035f, 0.16f, 0.02f));
         return pivot;
-    }
-
-    private static Light Lamp(Transform car, string name, float x, Color color)
-    {
-        var lens = Visual(car, name, Primitive.CreateMesh(PrimitiveType.Cube), new Material(Shader.Lit) { Color = color * 0.6f }, new Vec3(x, 0.66f, -2.06f), new Vec3(Math.Abs(x) > 0.4f ? 0.34f : 0.14f, 0.11f, 0.04f));
-        var light = lens.SceneObject.AddComponent<Light>();
-        light.Type = LightType.Point;
-        light.Color = color;
-        light.Range = 4.5f;
-        light.Intensity = 0f;
-        lens.SceneObject.AddComponent<LampGlow>();
-        return light;
     }
 
     private static Transform View(Transform car, string name, Vec3 position, Vec3 lookAt)
@@ -211,7 +166,7 @@ public static class CarBuilder
         sounds.switchGear = gear;
     }
 
-    private static void Particles(SceneObject car, VehicleControl control)
+    private static void Particles(SceneObject car, VehicleControl control, float halfLength)
     {
         var smoke = SceneObject.CreateTemplate("TyreSmoke");
         var ps = smoke.AddComponent<ParticleSystem>();
@@ -230,7 +185,7 @@ public static class CarBuilder
 
         ParticleSystem Flame(string name, float x)
         {
-            var t = Child(car.Transform, name, new Vec3(x, 0.32f, -2.12f));
+            var t = Child(car.Transform, name, new Vec3(x, 0.32f, -halfLength - 0.1f));
             t.LocalRotation = Quat.Euler(0f, 180f, 0f);
             var flame = t.SceneObject.AddComponent<ParticleSystem>();
             flame.StartColor = new Color(0.45f, 0.72f, 1f, 0.95f);

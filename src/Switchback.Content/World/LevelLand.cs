@@ -19,17 +19,6 @@ public static class LevelLand
     /// <summary>Segment length of the lofted road; the centre-line dash repeats once per segment.</summary>
     public const float SegmentLength = 4f;
 
-    /// <summary>A level's road and land without its game: the menu's moving backdrop.</summary>
-    public static (Vec3 Focus, float Radius) Backdrop(LevelPlan plan)
-    {
-        var (_, path) = BuildRoad(plan);
-        var props = new Props();
-        var baseHeight = path.Points.Min(p => p.Y) - Scenery.GroundDrop;
-        BuildLand(plan, path, props, baseHeight, new LevelRandom(0xBAC0UL));
-        var focus = path.At(path.Length * 0.4f).Position;
-        return (focus, 110f);
-    }
-
     // ---- road --------------------------------------------------------------------------
 
     public static (SplineFormer Former, RoadPath Path) BuildRoad(LevelPlan plan)

@@ -68,6 +68,12 @@ public sealed class ShowcaseCamera : Component
 
     public override void OnLateUpdate()
     {
+        // A still camera stays where it was put, so another component (a stand's spin) may move it.
+        if (Speed == 0f && Follow is null)
+        {
+            return;
+        }
+
         _angle += Speed * Time.DeltaTime;
         Place();
     }

@@ -38,8 +38,10 @@ public static class CarRatings
 
     // Coins arrive 50 at a time, so prices are whole multiples of that.
     public const int PriceStep = 50;
-    public const int BasePrice = 1000;
-    public const int PricePerPoint = 25;
+    // A price follows the bar points above those of a weak all-round car, so that one good run
+    // of the first level buys the cheapest car and the best ones take a few levels more.
+    public const int FreePoints = 100;
+    public const int PricePerPoint = 15;
 
     /// <summary>The bars and price of car <paramref name="carIndex"/>; car 0 costs nothing.</summary>
     public static CarRating Rate(CarParameters car, int carIndex)
@@ -59,8 +61,9 @@ public static class CarRatings
             return 0;
         }
 
-        var raw = BasePrice + (PricePerPoint * Math.Clamp(total, 0, 400));
-        return (int)MathF.Round(raw / (float)PriceStep, MidpointRounding.AwayFromZero) * PriceStep;
+        var raw = PricePerPoint * (Math.Clamp(total, 0, 400) - FreePoints);
+        var steps = (int)MathF.Round(raw / (float)PriceStep, MidpointRounding.AwayFromZero);
+        return Math.Max(1, steps) * PriceStep;
     }
 
     /// <summary>Where <paramref name="value"/> lies between the weak and the strong end, 0 to 100.</summary>
