@@ -37,7 +37,7 @@ public sealed class HouseCards : IHouseAdCards
 
         var kart = KartRaceScene;
         var hasKarts = EngineContext.Current.Scenes.HasScene(kart);
-        cards.Add(new HouseAdCard(HouseAdKind.KartRace, "Kart race", "Twenty karts on one mountain road. Can you finish first?", Personalised: false)
+        cards.Add(new HouseAdCard(HouseAdKind.KartRace, "Kart race", "Eight karts, three laps, one walled circuit. Can you finish first?", Personalised: false)
         {
             Open = hasKarts ? () => SceneManager.LoadScene(kart) : null,
         });
