@@ -185,7 +185,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A static body moved: its settled shapes' bounds are brought up to date.</summary>
-    private void Refresh(RigidBody body)
+    internal void Refresh(RigidBody body)
     {
         var tree = _world.DynamicTree;
         foreach (var shape in body.Shapes)

@@ -113,17 +113,20 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     /// <summary>Whether ray casts report triggers when the query does not say.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    /// <summary>Main-thread time per frame (ms) spent swapping in rebuilt mesh colliders.</summary>
-    public float MeshSwapBudgetMilliseconds
+    /// <summary>
+    /// Triangles a mesh swap puts into (or takes out of) the simulation per fixed step: the bound
+    /// on what a swap adds to a step, whatever the size of the mesh.
+    /// </summary>
+    public int MeshSwapChunkTriangles
     {
-        get => _meshes.BudgetMilliseconds;
-        set => _meshes.BudgetMilliseconds = value;
+        get => _meshes.ChunkTriangles;
+        set => _meshes.ChunkTriangles = Math.Max(1, value);
     }
 
     /// <summary>
-    /// Fixed steps between a mesh replacement and the step its triangles take over. The work is
-    /// spread by time, but the moment of the swap is counted in steps, so runs stay identical;
-    /// whatever is not ready by then is finished at once.
+    /// Fixed steps between a mesh replacement and the earliest step its triangles take over
+    /// (later when the mesh has more chunks than that). Counted in steps, never in time, so runs
+    /// stay identical under any machine load.
     /// </summary>
     public int MeshSwapDelaySteps
     {
