@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             SubstepCount = 2,
             Gravity = JVector.Zero,
         };
+        _world.DynamicTree.Filter = TreeFilter;
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new ContactFilter(this);
         _world.PreSubStep += OnPreSubStep;

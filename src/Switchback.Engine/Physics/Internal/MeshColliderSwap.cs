@@ -20,6 +20,9 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
     /// <summary>Fixed steps preparation has before the first chunk goes in (when the delay leaves that much).</summary>
     private const int PrepareSteps = 10;
 
+    /// <summary>Triangles prepared per step of lead, so that even a busy machine has a large mesh ready in time.</summary>
+    private const int PreparedPerStep = 2048;
+
     private readonly List<MeshCollider> _colliders = [];
     private readonly List<MeshBuild> _retiring = [];
     private readonly List<Arbiter> _arbiterScratch = [];
@@ -27,7 +30,7 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
 
     public int DelaySteps { get; set; } = 25;
 
-    public int ChunkTriangles { get; set; } = 1024;
+    public int ChunkTriangles { get; set; } = 512;
 
     /// <summary>True while a replacement is still being prepared off the main thread.</summary>
     public bool IsPreparing
@@ -129,7 +132,7 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
 
         var request = context.Time.FixedStepCount;
         var delay = Math.Max(1, DelaySteps);
-        var lead = Math.Max(Math.Min(PrepareSteps, delay), delay - build.ChunkCount + 1);
+        var lead = Math.Max(Math.Max(Math.Min(PrepareSteps, delay), delay - build.ChunkCount + 1), mesh.Triangles.Length / 3 / PreparedPerStep);
         build.StartStep = request + lead;
         build.DueStep = Math.Max(request + delay, build.StartStep + build.ChunkCount - 1);
         build.Preparing = Task.Run(build.Prepare);
