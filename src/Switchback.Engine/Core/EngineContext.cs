@@ -52,6 +52,26 @@ public sealed class EngineContext : IDisposable
 
     internal DelayedCallScheduler DelayedCalls { get; }
 
+    /// <summary>
+    /// When on, every fixed step ends by hashing the simulation (the game's random numbers and
+    /// every module that is an <see cref="ISimulationState"/>) into <see cref="StepHash"/> and
+    /// <see cref="StateHashes"/>: runs that repeat exactly give the same sequence.
+    /// </summary>
+    public bool TrackStateHash
+    {
+        get => StateHashes is not null;
+        set => StateHashes = value ? StateHashes ?? [] : null;
+    }
+
+    /// <summary>The state hash after each fixed step since tracking began.</summary>
+    public List<ulong>? StateHashes { get; private set; }
+
+    /// <summary>The state hash after the last fixed step (0 before one ran with tracking on).</summary>
+    public ulong StepHash { get; private set; }
+
+    /// <summary>Every step hash since tracking began, folded in order: equal only for equal sequences.</summary>
+    public ulong StateHashChain { get; private set; }
+
     /// <summary>Components with editor drawing, for the renderer's gizmo pass.</summary>
     public PhaseList GizmoComponents => Lifecycle.Gizmos;
 
@@ -199,6 +219,10 @@ public sealed class EngineContext : IDisposable
                 RunHooks(Hook.AfterFixedStep);
 
                 Routines.ResumeAfterFixedStep();
+                if (StateHashes is not null)
+                {
+                    RecordStateHash();
+                }
             }
             finally
             {
@@ -207,6 +231,27 @@ public sealed class EngineContext : IDisposable
 
             steps++;
         }
+    }
+
+    private void RecordStateHash()
+    {
+        var hash = default(StateHash);
+        hash.Add(Time.FixedStepCount);
+        Random.HashState(ref hash);
+        for (var i = 0; i < _hooks.Count; i++)
+        {
+            if (_hooks[i] is ISimulationState state)
+            {
+                state.HashState(ref hash);
+            }
+        }
+
+        StepHash = hash.Value;
+        StateHashes!.Add(StepHash);
+        var chain = default(StateHash);
+        chain.Add(StateHashChain);
+        chain.Add(StepHash);
+        StateHashChain = chain.Value;
     }
 
     internal void NotifySceneUnloading(Scene scene)

@@ -14,7 +14,7 @@ namespace Switchback.Engine.Physics;
 /// transforms and then delivers contact and trigger callbacks on the main thread.
 /// Identical inputs give identical results: the solver runs in its deterministic mode on one thread.
 /// One file per concern: PhysicsWorld.Step, .Bodies, .Colliders, .Contacts, .Layers, .Wheels,
-/// .Queries, .Interpolation and .WarmUp; mesh colliders get new meshes through <see cref="MeshColliderSwap"/>.
+/// .Queries, .Interpolation, .WarmUp and .State (the per-step hash); mesh colliders get new meshes through <see cref="MeshColliderSwap"/>.
 /// </summary>
 public sealed partial class PhysicsWorld : IEngineModule, IDisposable
 {

@@ -209,6 +209,7 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
         if (chunk.Count > 0)
         {
             var body = owner.CreateStaticBody(mc);
+            owner.Identify(chunk);
             body.AddShapes(chunk, MassInertiaUpdateMode.Preserve);
             owner.Settle(chunk);
             build.Bodies[build.ChunksIn] = body;
