@@ -222,9 +222,10 @@ public class PhysicsMeshSwapBenchmarks : IDisposable
 
 /// <summary>
 /// Every frame of whole road swaps while a car drives on the road: one benchmark operation is one
-/// 50 Hz frame, and swaps follow each other back to back, so every frame of a swap (preparation
-/// waited for, chunks going in, the takeover, old chunks going out) is measured. The figure is
-/// the worst frame (Max), whose goal is 4 ms at 20,000 and at 200,000 triangles.
+/// 50 Hz frame, frames start 20 ms apart as in play (the off-thread preparation gets the wall
+/// time a game would give it), and swaps follow each other back to back, so every frame of a swap
+/// (chunks going in, the takeover, old chunks going out) is measured. The figure is the worst
+/// frame (Max), whose goal is 4 ms at 20,000 and at 200,000 triangles.
 /// </summary>
 [MemoryDiagnoser]
 [MaxColumn]
@@ -236,6 +237,7 @@ public class PhysicsMeshSwapFrameBenchmarks : IDisposable
     private Mesh _meshA = null!;
     private Mesh _meshB = null!;
     private bool _flip;
+    private readonly System.Diagnostics.Stopwatch _clock = new();
     private int _framesPerSwap;
     private int _frame;
 
@@ -263,6 +265,13 @@ public class PhysicsMeshSwapFrameBenchmarks : IDisposable
     [IterationSetup(Target = nameof(FrameOfSwaps))]
     public void NextFrame()
     {
+        var wait = 20.0 - _clock.Elapsed.TotalMilliseconds;
+        if (wait > 0.5)
+        {
+            Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+        }
+
+        _clock.Restart();
         if (_frame++ % _framesPerSwap == 0)
         {
             _road.Mesh = null;

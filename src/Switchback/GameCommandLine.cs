@@ -24,6 +24,7 @@ internal sealed record GameOptions
     public bool FullScreen { get; init; }
     public string? AudioOut { get; init; }
     public int? MaxFps { get; init; }
+    public string? InputScript { get; init; }
 }
 
 /// <summary>The command line: exit 0 when the game ran, 2 for bad arguments, 1 when the game failed.</summary>
@@ -47,11 +48,12 @@ internal static class GameCommandLine
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "PIXELS", CustomParser = r => WholeNumber(r, "--height") ?? 0 };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen (Alt+Enter toggles)." };
         var maxFps = new Option<int?>("--max-fps") { Description = "Keep the window to N frames per second; 0 runs uncapped (vsync off).", HelpName = "N", CustomParser = r => WholeNumber(r, "--max-fps") };
+        var inputScript = new Option<string>("--input-script") { Description = "Headless: play keyboard input from a file, one \"FRAME KEY down|up\" per line (for runs that must repeat exactly).", HelpName = "FILE" };
         var audioOut = new Option<string>("--audio-out") { Description = "Also write what the game plays to a WAV file.", HelpName = "FILE.wav" };
 
         var root = new RootCommand("Switchback: drive cars along twisting spline roads through 20 levels.")
         {
-            scene, headless, frames, screenshot, report, prefs, offline, seed, width, height, fullscreen, maxFps, audioOut,
+            scene, headless, frames, screenshot, report, prefs, offline, seed, width, height, fullscreen, maxFps, audioOut, inputScript,
         };
 
         if (root.Options.OfType<HelpOption>().FirstOrDefault() is { Action: HelpAction standard } help)
@@ -77,6 +79,7 @@ internal static class GameCommandLine
                 FullScreen = result.GetValue(fullscreen),
                 AudioOut = result.GetValue(audioOut),
                 MaxFps = result.GetValue(maxFps),
+                InputScript = result.GetValue(inputScript),
             };
             return Ok;
         });
@@ -170,6 +173,11 @@ internal static class GameCommandLine
         if (o.Headless && o.Screenshot is not null)
         {
             return "--screenshot needs a window; it cannot be combined with --headless.";
+        }
+
+        if (o.InputScript is not null && !o.Headless)
+        {
+            return "--input-script plays into a headless run; add --headless.";
         }
 
         if (o.Headless && o.FullScreen)

@@ -54,17 +54,16 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>
     /// When on, every fixed step ends by hashing the simulation (the game's random numbers and
-    /// every module that is an <see cref="ISimulationState"/>) into <see cref="StepHash"/> and
-    /// <see cref="StateHashes"/>: runs that repeat exactly give the same sequence.
+    /// every module that is an <see cref="ISimulationState"/>) into <see cref="StepHash"/>:
+    /// runs that repeat exactly give the same hash after every step.
     /// </summary>
-    public bool TrackStateHash
-    {
-        get => StateHashes is not null;
-        set => StateHashes = value ? StateHashes ?? [] : null;
-    }
+    public bool TrackStateHash { get; set; }
 
-    /// <summary>The state hash after each fixed step since tracking began.</summary>
-    public List<ulong>? StateHashes { get; private set; }
+    /// <summary>When set (and tracking is on), every step's hash is appended: a divergence shows at the first step it appears.</summary>
+    public List<ulong>? StateHashLog { get; set; }
+
+    /// <summary>Fixed steps hashed since tracking began.</summary>
+    public int HashedSteps { get; private set; }
 
     /// <summary>The state hash after the last fixed step (0 before one ran with tracking on).</summary>
     public ulong StepHash { get; private set; }
@@ -219,7 +218,7 @@ public sealed class EngineContext : IDisposable
                 RunHooks(Hook.AfterFixedStep);
 
                 Routines.ResumeAfterFixedStep();
-                if (StateHashes is not null)
+                if (TrackStateHash)
                 {
                     RecordStateHash();
                 }
@@ -247,7 +246,8 @@ public sealed class EngineContext : IDisposable
         }
 
         StepHash = hash.Value;
-        StateHashes!.Add(StepHash);
+        HashedSteps++;
+        StateHashLog?.Add(StepHash);
         var chain = default(StateHash);
         chain.Add(StateHashChain);
         chain.Add(StepHash);

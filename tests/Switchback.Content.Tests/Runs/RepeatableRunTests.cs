@@ -39,6 +39,7 @@ public sealed class RepeatableRunTests
     {
         using var world = new GameWorld();
         world.Context.TrackStateHash = true;
+        world.Context.StateHashLog = [];
         world.Load(level);
         for (var f = 0; f < Frames; f++)
         {
@@ -48,7 +49,7 @@ public sealed class RepeatableRunTests
         }
 
         Assert.Empty(world.Problems);
-        return [.. world.Context.StateHashes!];
+        return world.Context.StateHashLog;
     }
 
     private static void AssertSame(List<ulong> expected, List<ulong> actual, string what)
