@@ -1,6 +1,7 @@
 using Switchback.Engine;
 using Switchback.Engine.Input;
 using Switchback.Engine.Physics;
+using Switchback.Game.Progress;
 
 namespace Switchback.Content.Tests.Runs;
 
@@ -60,9 +61,7 @@ public sealed class RepeatableRunTests
     }
 
     [Theory]
-    [InlineData(1)]
     [InlineData(2)]
-    [InlineData(11)]
     [InlineData(20)]
     public void A_level_driven_three_times_repeats_every_step(int level)
     {
@@ -70,6 +69,13 @@ public sealed class RepeatableRunTests
         AssertSame(first, Drive(level), $"level {level}, second run");
         AssertSame(first, Drive(level), $"level {level}, third run");
     }
+
+    public static TheoryData<int> Levels => [.. Enumerable.Range(ProgressKeys.FirstLevelBuildIndex, ProgressKeys.LastLevelBuildIndex - ProgressKeys.FirstLevelBuildIndex + 1)];
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_driven_twice_repeats_every_step(int level) =>
+        AssertSame(Drive(level), Drive(level), $"level {level}, second run");
 
     [Fact]
     public void A_busy_machine_changes_nothing()
