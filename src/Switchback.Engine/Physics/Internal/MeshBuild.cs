@@ -6,8 +6,8 @@ using Switchback.Engine.Rendering;
 namespace Switchback.Engine.Physics.Internal;
 
 /// <summary>
-/// One generation of a mesh collider's triangles. Prepared (vertices placed, triangle mesh and
-/// shapes made) on any thread, then put into the simulation a chunk at a time on the main thread,
+/// One generation of a mesh collider's triangles. Prepared (vertices placed, triangle mesh made)
+/// on any thread, then put into the simulation a chunk at a time on the main thread,
 /// each chunk on a static body of its own, so going in or out costs the same per chunk whatever
 /// the size of the mesh. The chunks share one triangle mesh: edges between them keep their
 /// neighbours. Its shapes collide only while it is the collider's active build.
@@ -55,7 +55,8 @@ internal sealed class MeshBuild
     /// <summary>Chunks the mesh is put in with (degenerate triangles dropped by preparation may leave the last ones empty).</summary>
     public int ChunkCount { get; }
 
-    public MeshTriangleShape[] Shapes { get; private set; } = [];
+    private TriangleMesh? _mesh;
+    private MeshTriangleShape[] _shapes = [];
 
     /// <summary>One static body per chunk while it is in the simulation.</summary>
     public RigidBody?[] Bodies { get; }
@@ -78,30 +79,34 @@ internal sealed class MeshBuild
 
     public bool FullyIn => ChunksIn == ChunkCount;
 
+    /// <summary>
+    /// The shapes of a chunk, made when it goes in: a few hundred small objects a step, rather
+    /// than all of them at once, whose survival would make a long collection pause.
+    /// </summary>
     public ArraySegment<MeshTriangleShape> Chunk(int index)
     {
-        var from = Math.Min(index * ChunkTriangles, Shapes.Length);
-        var to = Math.Min(from + ChunkTriangles, Shapes.Length);
-        return new ArraySegment<MeshTriangleShape>(Shapes, from, to - from);
+        var count = _mesh?.Indices.Length ?? 0;
+        if (_shapes.Length != count)
+        {
+            _shapes = new MeshTriangleShape[count];
+        }
+
+        var from = Math.Min(index * ChunkTriangles, count);
+        var to = Math.Min(from + ChunkTriangles, count);
+        for (var i = from; i < to; i++)
+        {
+            _shapes[i] ??= new MeshTriangleShape(Owner, this, _mesh!, i);
+        }
+
+        return new ArraySegment<MeshTriangleShape>(_shapes, from, to - from);
     }
 
-    /// <summary>The heavy part: safe off the main thread (it touches no shared state).</summary>
+    /// <summary>The heavy part, the triangles and their neighbours: safe off the main thread (it touches no shared state).</summary>
     public void Prepare()
     {
-        if (_indices.Length < 3)
+        if (_indices.Length >= 3)
         {
-            Shapes = [];
-            return;
+            _mesh = new TriangleMesh(_vertices, _indices, true);
         }
-
-        var mesh = new TriangleMesh(_vertices, _indices, true);
-        var count = mesh.Indices.Length;
-        var shapes = new MeshTriangleShape[count];
-        for (var i = 0; i < count; i++)
-        {
-            shapes[i] = new MeshTriangleShape(Owner, this, mesh, i);
-        }
-
-        Shapes = shapes;
     }
 }
