@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
@@ -6,7 +7,8 @@ namespace Switchback.Tests;
 /// <summary>
 /// The game run from its command line with a seed and a keyboard script: three runs in this
 /// process (its code warming through the compilation tiers) and one in a fresh process report
-/// the same state hash after every step (folded into the report's chain) and the same last one.
+/// the same state hash after every step (folded into the report's chain) and the same last one,
+/// as does a fresh process with tiered compilation off.
 /// </summary>
 public sealed class RepeatableRunProcessTests : IDisposable
 {
@@ -64,8 +66,34 @@ public sealed class RepeatableRunProcessTests : IDisposable
         Assert.True(exit == 0, stderr);
         runs.Add(Read("child"));
 
+        RunWithoutTiers(Arguments(script, "untiered"));
+        runs.Add(Read("untiered"));
+
         Assert.True(runs[0].Item1 >= Frames * 5 / 6 - 1, $"only {runs[0].Item1} fixed steps were hashed");
         Assert.All(runs, r => Assert.Equal(runs[0], r));
+    }
+
+    /// <summary>The game in a fresh process whose code is compiled fully optimised from the start.</summary>
+    private static void RunWithoutTiers(string[] args)
+    {
+        var info = new ProcessStartInfo(GameProcess.DotnetHost) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        info.ArgumentList.Add(GameProcess.GameDll);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["DOTNET_TieredCompilation"] = "0";
+        using var process = Process.Start(info)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The untiered run did not exit within 5 minutes.");
+        }
+
+        Assert.True(process.ExitCode == 0, stderr.Result);
     }
 
     [Theory]
