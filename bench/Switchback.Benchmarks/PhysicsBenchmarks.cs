@@ -159,9 +159,9 @@ public class PhysicsStepBenchmarks : IDisposable
 }
 
 /// <summary>
-/// Replacing a 20,000-triangle road collider while cars drive on it: the new triangles are made
-/// off the main thread; each frame of the swap does a slice within its budget. A frame of the swap
-/// must stay within a few milliseconds; the one-go rebuild is what it saves.
+/// Replacing a 20,000-triangle road collider while cars drive on it: the new triangle mesh is made
+/// off the main thread, then a chunk goes in per fixed step. The measured frame is the one that
+/// puts the first chunk in; the one-go rebuild is what the chunks save.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsMeshSwapBenchmarks : IDisposable
@@ -193,8 +193,9 @@ public class PhysicsMeshSwapBenchmarks : IDisposable
         _road.Mesh = (_flip = !_flip) ? _meshB : _meshA;
         _host!.Step(0.02f);
 
-        // Wait for the off-thread part, so the measured frame is a slice of the main-thread work.
+        // Wait for the off-thread part, then run up to the step before the first chunk goes in.
         SpinWait.SpinUntil(() => !PhysicsWorld.Of(_host.Context).IsPreparingMesh, 10_000);
+        _host.Run(8, 0.02f);
     }
 
     [Benchmark]
