@@ -226,7 +226,8 @@ public class PhysicsMeshSwapBenchmarks : IDisposable
 /// 50 Hz frame, frames start 20 ms apart as in play (the off-thread preparation gets the wall
 /// time a game would give it), and swaps follow each other back to back, so every frame of a swap
 /// (chunks going in, the takeover, old chunks going out) is measured. The figure is the worst
-/// frame (Max), whose goal is 4 ms at 20,000 and at 200,000 triangles.
+/// frame (Max), whose goal is 4 ms at 20,000 and at 200,000 triangles; the same frames without
+/// swaps show what the machine itself adds to a worst frame.
 /// </summary>
 [MemoryDiagnoser]
 [MaxColumn]
@@ -263,8 +264,21 @@ public class PhysicsMeshSwapFrameBenchmarks : IDisposable
         _host.Run(50, 0.02f);
     }
 
+    [IterationSetup(Target = nameof(FrameWithoutSwaps))]
+    public void NextSteadyFrame() => Pace();
+
     [IterationSetup(Target = nameof(FrameOfSwaps))]
     public void NextFrame()
+    {
+        Pace();
+        if (_frame++ % _framesPerSwap == 0)
+        {
+            _road.Mesh = null;
+            _road.Mesh = (_flip = !_flip) ? _meshB : _meshA;
+        }
+    }
+
+    private void Pace()
     {
         var wait = 20.0 - _clock.Elapsed.TotalMilliseconds;
         if (wait > 0.5)
@@ -273,15 +287,13 @@ public class PhysicsMeshSwapFrameBenchmarks : IDisposable
         }
 
         _clock.Restart();
-        if (_frame++ % _framesPerSwap == 0)
-        {
-            _road.Mesh = null;
-            _road.Mesh = (_flip = !_flip) ? _meshB : _meshA;
-        }
     }
 
     [Benchmark]
     public void FrameOfSwaps() => _host!.Step(0.02f);
+
+    [Benchmark]
+    public void FrameWithoutSwaps() => _host!.Step(0.02f);
 
     [GlobalCleanup]
     public void Dispose()
