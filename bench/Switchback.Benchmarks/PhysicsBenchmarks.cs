@@ -11,29 +11,32 @@ namespace Switchback.Benchmarks;
 internal static class PhysicsBenchScene
 {
     /// <summary>100 x 100 cells, two triangles each, rolling gently: 20,000 triangles over 400 m.</summary>
-    public static Mesh Road(float lift = 0f)
+    public static Mesh Road(float lift = 0f) => Road(20_000, lift);
+
+    /// <summary>The same rolling square of 400 m, with about this many triangles.</summary>
+    public static Mesh Road(int triangleCount, float lift)
     {
-        const int Cells = 100;
+        var cells = System.Math.Max(1, (int)MathF.Round(MathF.Sqrt(triangleCount / 2f)));
         const float Size = 400f;
-        var vertices = new Vec3[(Cells + 1) * (Cells + 1)];
-        for (var z = 0; z <= Cells; z++)
+        var vertices = new Vec3[(cells + 1) * (cells + 1)];
+        for (var z = 0; z <= cells; z++)
         {
-            for (var x = 0; x <= Cells; x++)
+            for (var x = 0; x <= cells; x++)
             {
-                var px = (-Size / 2f) + (Size * x / Cells);
-                var pz = (-Size / 2f) + (Size * z / Cells);
-                vertices[(z * (Cells + 1)) + x] = new Vec3(px, lift + (0.4f * MathF.Sin(px * 0.05f) * MathF.Cos(pz * 0.04f)), pz);
+                var px = (-Size / 2f) + (Size * x / cells);
+                var pz = (-Size / 2f) + (Size * z / cells);
+                vertices[(z * (cells + 1)) + x] = new Vec3(px, lift + (0.4f * MathF.Sin(px * 0.05f) * MathF.Cos(pz * 0.04f)), pz);
             }
         }
 
-        var triangles = new int[Cells * Cells * 6];
+        var triangles = new int[cells * cells * 6];
         var k = 0;
-        for (var z = 0; z < Cells; z++)
+        for (var z = 0; z < cells; z++)
         {
-            for (var x = 0; x < Cells; x++)
+            for (var x = 0; x < cells; x++)
             {
-                var a = (z * (Cells + 1)) + x;
-                var c = a + Cells + 1;
+                var a = (z * (cells + 1)) + x;
+                var c = a + cells + 1;
                 triangles[k++] = a;
                 triangles[k++] = c;
                 triangles[k++] = a + 1;
@@ -156,9 +159,9 @@ public class PhysicsStepBenchmarks : IDisposable
 }
 
 /// <summary>
-/// Replacing a 20,000-triangle road collider while cars drive on it: the new triangles are made
-/// off the main thread; each frame of the swap does a slice within its budget. A frame of the swap
-/// must stay within a few milliseconds; the one-go rebuild is what it saves.
+/// Replacing a 20,000-triangle road collider while cars drive on it: the new triangle mesh is made
+/// off the main thread, then a chunk goes in per fixed step. The measured frame is the one that
+/// puts the first chunk in; the one-go rebuild is what the chunks save.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsMeshSwapBenchmarks : IDisposable
@@ -190,8 +193,9 @@ public class PhysicsMeshSwapBenchmarks : IDisposable
         _road.Mesh = (_flip = !_flip) ? _meshB : _meshA;
         _host!.Step(0.02f);
 
-        // Wait for the off-thread part, so the measured frame is a slice of the main-thread work.
+        // Wait for the off-thread part, then run up to the step before the first chunk goes in.
         SpinWait.SpinUntil(() => !PhysicsWorld.Of(_host.Context).IsPreparingMesh, 10_000);
+        _host.Run(8, 0.02f);
     }
 
     [Benchmark]
@@ -207,6 +211,89 @@ public class PhysicsMeshSwapBenchmarks : IDisposable
         _road.Mesh = (_flip = !_flip) ? _meshB : _meshA;
         PhysicsWorld.Of(_host!.Context).CompleteMeshRebuilds();
     }
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _host = null;
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>
+/// Every frame of whole road swaps while a car drives on the road: one benchmark operation is one
+/// 50 Hz frame, frames start 20 ms apart as in play (the off-thread preparation gets the wall
+/// time a game would give it), and swaps follow each other back to back, so every frame of a swap
+/// (chunks going in, the takeover, old chunks going out) is measured. The figure is the worst
+/// frame (Max), whose goal is 4 ms at 20,000 and at 200,000 triangles; the same frames without
+/// swaps show what the machine itself adds to a worst frame.
+/// </summary>
+[MemoryDiagnoser]
+[MaxColumn]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 20, iterationCount: 1500, invocationCount: 1)]
+public class PhysicsMeshSwapFrameBenchmarks : IDisposable
+{
+    private HeadlessHost? _host;
+    private MeshCollider _road = null!;
+    private Mesh _meshA = null!;
+    private Mesh _meshB = null!;
+    private bool _flip;
+    private readonly System.Diagnostics.Stopwatch _clock = new();
+    private int _framesPerSwap;
+    private int _frame;
+
+    [Params(20_000, 200_000)]
+    public int Triangles { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        _host.NewScene("Swap frames bench");
+        _meshA = PhysicsBenchScene.Road(Triangles, 0f);
+        _meshB = PhysicsBenchScene.Road(Triangles, 0.05f);
+        _road = new SceneObject("Road").AddComponent<MeshCollider>();
+        _road.Mesh = _meshA;
+        VehicleRig.Create("Car", new Vec3(0f, VehicleRig.RestHeight + 0.5f, 0f), Quat.Identity).AddComponent<PhysicsBenchScene.CarCruise>();
+        var world = PhysicsWorld.Of(_host.Context);
+
+        // Long enough for the new chunks to go in and the old ones to leave.
+        var chunks = (Triangles + world.MeshSwapChunkTriangles - 1) / world.MeshSwapChunkTriangles;
+        _framesPerSwap = world.MeshSwapDelaySteps + (2 * chunks) + 10;
+        _host.Run(50, 0.02f);
+    }
+
+    [IterationSetup(Target = nameof(FrameWithoutSwaps))]
+    public void NextSteadyFrame() => Pace();
+
+    [IterationSetup(Target = nameof(FrameOfSwaps))]
+    public void NextFrame()
+    {
+        Pace();
+        if (_frame++ % _framesPerSwap == 0)
+        {
+            _road.Mesh = null;
+            _road.Mesh = (_flip = !_flip) ? _meshB : _meshA;
+        }
+    }
+
+    private void Pace()
+    {
+        var wait = 20.0 - _clock.Elapsed.TotalMilliseconds;
+        if (wait > 0.5)
+        {
+            Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+        }
+
+        _clock.Restart();
+    }
+
+    [Benchmark]
+    public void FrameOfSwaps() => _host!.Step(0.02f);
+
+    [Benchmark]
+    public void FrameWithoutSwaps() => _host!.Step(0.02f);
 
     [GlobalCleanup]
     public void Dispose()

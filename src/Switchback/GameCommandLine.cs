@@ -26,6 +26,7 @@ internal sealed record GameOptions
     public int? MaxFps { get; init; }
     public bool? Ads { get; init; }
     public bool Autopilot { get; init; }
+    public string? InputScript { get; init; }
 }
 
 /// <summary>The command line: exit 0 when the game ran, 2 for bad arguments, 1 when the game failed.</summary>
@@ -51,11 +52,12 @@ internal static class GameCommandLine
         var maxFps = new Option<int?>("--max-fps") { Description = "Keep the window to N frames per second; 0 runs uncapped (vsync off).", HelpName = "N", CustomParser = r => WholeNumber(r, "--max-fps") };
         var ads = new Option<string?>("--ads") { Description = "House ads between levels: on or off (default: on in a window, off headless, where nobody could close a card).", HelpName = "on|off", CustomParser = OnOff };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive the player's car in every level." };
+        var inputScript = new Option<string>("--input-script") { Description = "Headless: play keyboard input from a file, one \"FRAME KEY down|up\" per line (for runs that must repeat exactly).", HelpName = "FILE" };
         var audioOut = new Option<string>("--audio-out") { Description = "Also write what the game plays to a WAV file.", HelpName = "FILE.wav" };
 
         var root = new RootCommand("Switchback: drive cars along twisting spline roads through 20 levels.")
         {
-            scene, headless, frames, screenshot, report, prefs, offline, seed, width, height, fullscreen, maxFps, ads, audioOut, autopilot,
+            scene, headless, frames, screenshot, report, prefs, offline, seed, width, height, fullscreen, maxFps, ads, audioOut, autopilot, inputScript,
         };
 
         if (root.Options.OfType<HelpOption>().FirstOrDefault() is { Action: HelpAction standard } help)
@@ -88,6 +90,7 @@ internal static class GameCommandLine
                     _ => null,
                 },
                 Autopilot = result.GetValue(autopilot),
+                InputScript = result.GetValue(inputScript),
             };
             return Ok;
         });
@@ -195,6 +198,11 @@ internal static class GameCommandLine
         if (o.Headless && o.Screenshot is not null)
         {
             return "--screenshot needs a window; it cannot be combined with --headless.";
+        }
+
+        if (o.InputScript is not null && !o.Headless)
+        {
+            return "--input-script plays into a headless run; add --headless.";
         }
 
         if (o.Headless && o.FullScreen)

@@ -87,13 +87,31 @@ internal static class GameRunner
                 context.Module<AudioMixer>().StartRecording(wav);
             }
 
+            InputScript? script = null;
+            if (options.InputScript is { } scriptPath)
+            {
+                try
+                {
+                    script = InputScript.Parse(File.ReadLines(scriptPath));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+                {
+                    error.WriteLine($"switchback: --input-script {scriptPath}: {e.Message}");
+                    return GameCommandLine.BadArguments;
+                }
+
+                context.Module<Engine.Input.InputState>().Source = script.Input;
+            }
+
+            // What a report says about the run includes a hash of the simulation after every step.
+            context.TrackStateHash = options.Report is not null;
             context.Scenes.LoadImmediately(scene);
             report.StartScene = Describe(context.Scenes.ActiveScene);
             Volatile.Write(ref looping, true);
             stats.Start();
             if (options.Headless)
             {
-                RunHeadless(context, options.Frames, report, stats);
+                RunHeadless(context, options.Frames, report, stats, script);
             }
             else
             {
@@ -152,12 +170,13 @@ internal static class GameRunner
         return matches.Count == 1 ? matches[0].Name : null;
     }
 
-    private static void RunHeadless(EngineContext context, int? frames, RunReport report, FrameStats stats)
+    private static void RunHeadless(EngineContext context, int? frames, RunReport report, FrameStats stats, InputScript? script)
     {
         // A counted run goes as fast as it can; an open-ended one keeps to real time.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!context.QuitRequested && (frames is null || report.Frames < frames))
         {
+            script?.BeforeFrame(report.Frames);
             context.Frame(HeadlessFrameTime);
             report.Frames++;
             stats.FrameEnded(context.Time.SinceSceneLoad);
@@ -207,6 +226,9 @@ internal static class GameRunner
         report.Scene = Describe(context.Scenes.ActiveScene);
         report.GameTime = context.Time.Elapsed;
         report.RealTime = context.Time.RealTime; // the wall clock replaces it when the run had frames timed
+        report.FixedSteps = context.HashedSteps;
+        report.StateHash = context.StepHash.ToString("x16", CultureInfo.InvariantCulture);
+        report.StateHashChain = context.StateHashChain.ToString("x16", CultureInfo.InvariantCulture);
         var values = context.Prefs.Snapshot;
         foreach (var key in context.Prefs.TouchedKeys)
         {

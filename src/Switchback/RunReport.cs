@@ -15,6 +15,15 @@ internal sealed class RunReport
 
     public double GameTime { get; set; }
 
+    /// <summary>Fixed steps whose simulation state was hashed (every step of the run).</summary>
+    public int FixedSteps { get; set; }
+
+    /// <summary>The simulation's state hash after the last fixed step (bodies, wheels, random numbers), hex.</summary>
+    public string StateHash { get; set; } = "";
+
+    /// <summary>Every step's state hash folded in order, hex: two runs that repeat exactly have the same.</summary>
+    public string StateHashChain { get; set; } = "";
+
     /// <summary>Wall-clock seconds from start to exit.</summary>
     public double RealTime { get; set; }
 

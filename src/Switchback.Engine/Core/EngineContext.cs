@@ -52,6 +52,25 @@ public sealed class EngineContext : IDisposable
 
     internal DelayedCallScheduler DelayedCalls { get; }
 
+    /// <summary>
+    /// When on, every fixed step ends by hashing the simulation (the game's random numbers and
+    /// every module that is an <see cref="ISimulationState"/>) into <see cref="StepHash"/>:
+    /// runs that repeat exactly give the same hash after every step.
+    /// </summary>
+    public bool TrackStateHash { get; set; }
+
+    /// <summary>When set (and tracking is on), every step's hash is appended: a divergence shows at the first step it appears.</summary>
+    public List<ulong>? StateHashLog { get; set; }
+
+    /// <summary>Fixed steps hashed since tracking began.</summary>
+    public int HashedSteps { get; private set; }
+
+    /// <summary>The state hash after the last fixed step (0 before one ran with tracking on).</summary>
+    public ulong StepHash { get; private set; }
+
+    /// <summary>Every step hash since tracking began, folded in order: equal only for equal sequences.</summary>
+    public ulong StateHashChain { get; private set; }
+
     /// <summary>Components with editor drawing, for the renderer's gizmo pass.</summary>
     public PhaseList GizmoComponents => Lifecycle.Gizmos;
 
@@ -199,6 +218,10 @@ public sealed class EngineContext : IDisposable
                 RunHooks(Hook.AfterFixedStep);
 
                 Routines.ResumeAfterFixedStep();
+                if (TrackStateHash)
+                {
+                    RecordStateHash();
+                }
             }
             finally
             {
@@ -207,6 +230,28 @@ public sealed class EngineContext : IDisposable
 
             steps++;
         }
+    }
+
+    private void RecordStateHash()
+    {
+        var hash = default(StateHash);
+        hash.Add(Time.FixedStepCount);
+        Random.HashState(ref hash);
+        for (var i = 0; i < _hooks.Count; i++)
+        {
+            if (_hooks[i] is ISimulationState state)
+            {
+                state.HashState(ref hash);
+            }
+        }
+
+        StepHash = hash.Value;
+        HashedSteps++;
+        StateHashLog?.Add(StepHash);
+        var chain = default(StateHash);
+        chain.Add(StateHashChain);
+        chain.Add(StepHash);
+        StateHashChain = chain.Value;
     }
 
     internal void NotifySceneUnloading(Scene scene)

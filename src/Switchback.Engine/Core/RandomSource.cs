@@ -20,6 +20,15 @@ public sealed class RandomSource
         _s3 = SplitMix(ref x);
     }
 
+    /// <summary>Feeds the generator's state into a run's state hash.</summary>
+    public void HashState(ref StateHash hash)
+    {
+        hash.Add(_s0);
+        hash.Add(_s1);
+        hash.Add(_s2);
+        hash.Add(_s3);
+    }
+
     public uint NextUInt()
     {
         var result = RotateLeft(_s1 * 5, 7) * 9;

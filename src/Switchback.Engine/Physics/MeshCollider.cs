@@ -8,7 +8,7 @@ namespace Switchback.Engine.Physics;
 /// A static collider made of a mesh's triangles (a road, say). It stays where its transform puts
 /// it, even under a <see cref="Rigidbody"/>. Triangles collide from their front side (the side the
 /// mesh's winding faces). Giving it a new mesh rebuilds it: the first mesh is built at once; a
-/// replacement is prepared off the main thread and swapped in over a few frames while the old one
+/// replacement is prepared off the main thread and put in a chunk per fixed step while the old one
 /// keeps working, so the game never waits for it.
 /// </summary>
 public sealed class MeshCollider : Collider
@@ -32,7 +32,7 @@ public sealed class MeshCollider : Collider
     }
 
     /// <summary>True while a new mesh is being prepared or swapped in.</summary>
-    public bool IsRebuilding => PendingBuild is not null;
+    public bool IsRebuilding => PendingBuild is not null || (MeshDirty && ActiveBuild is not null);
 
     internal override bool StaticOnly => true;
 

@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
         rb.World = this;
         rb.Id = ++_nextId;
         var body = _world.CreateRigidBody();
+        Identify(body);
         body.Tag = rb;
         body.Damping = (0f, 0f);
         body.BeginCollide += _onBeginCollide;
@@ -241,6 +242,7 @@ public sealed partial class PhysicsWorld
 
         if (_shapeScratch.Count > 0)
         {
+            Identify(_shapeScratch);
             body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
         }
 

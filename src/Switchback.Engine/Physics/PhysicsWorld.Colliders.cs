@@ -92,6 +92,7 @@ public sealed partial class PhysicsWorld
     internal RigidBody CreateStaticBody(Collider c)
     {
         var body = _world.CreateRigidBody();
+        Identify(body);
         body.MotionType = MotionType.Static;
         body.Tag = c;
         body.BeginCollide += _onBeginCollide;
@@ -124,6 +125,7 @@ public sealed partial class PhysicsWorld
         c.BuildShapes(toLocal * t.LocalToWorldMatrix, c.Shapes);
         if (c.Shapes.Count > 0)
         {
+            Identify(c.Shapes);
             body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
             Settle(c.Shapes);
         }
@@ -185,7 +187,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A static body moved: its settled shapes' bounds are brought up to date.</summary>
-    private void Refresh(RigidBody body)
+    internal void Refresh(RigidBody body)
     {
         var tree = _world.DynamicTree;
         foreach (var shape in body.Shapes)

@@ -1,3 +1,4 @@
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -39,6 +40,14 @@ public sealed partial class PhysicsWorld
     }
 
     internal void DropContacts(Collider c) => _contacts.Drop(c);
+
+    /// <summary>
+    /// The pairs the broad phase keeps at all: as by default, and never two triangles of one mesh
+    /// collider, whose chunks sit on bodies of their own and overlap at every seam.
+    /// </summary>
+    private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+        World.DefaultDynamicTreeFilter(proxyA, proxyB)
+        && !(proxyA is MeshTriangleShape a && proxyB is MeshTriangleShape b && a.Owner == b.Owner);
 
     private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {

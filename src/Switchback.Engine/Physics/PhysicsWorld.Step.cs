@@ -9,8 +9,8 @@ public sealed partial class PhysicsWorld
 {
     public void OnFrameBegin()
     {
+        // Preparation starts as soon as a mesh is set; what goes into the simulation waits for a step.
         _meshes.ApplyChanges();
-        _meshes.ProcessSlices();
     }
 
     public void OnFixedStep()
@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
         }
 
         _meshes.ApplyChanges();
-        _meshes.ActivateDue();
+        _meshes.Step();
         AttachLooseWheels();
         SyncFromGame(dt);
         _step++;
@@ -169,11 +169,9 @@ public sealed partial class PhysicsWorld
                 own.Position = t.Position.ToJ();
                 own.Orientation = t.Rotation.ToJ();
                 Refresh(own);
-                if (c is MeshCollider mesh && mesh.ActiveBuild?.Body is { } meshBody && meshBody != own)
+                if (c is MeshCollider mesh)
                 {
-                    meshBody.Position = own.Position;
-                    meshBody.Orientation = own.Orientation;
-                    Refresh(meshBody);
+                    _meshes.Follow(mesh, own);
                 }
             }
 

@@ -14,7 +14,7 @@ namespace Switchback.Engine.Physics;
 /// transforms and then delivers contact and trigger callbacks on the main thread.
 /// Identical inputs give identical results: the solver runs in its deterministic mode on one thread.
 /// One file per concern: PhysicsWorld.Step, .Bodies, .Colliders, .Contacts, .Layers, .Wheels,
-/// .Queries, .Interpolation and .WarmUp; mesh colliders get new meshes through <see cref="MeshColliderSwap"/>.
+/// .Queries, .Interpolation, .WarmUp and .State (the per-step hash); mesh colliders get new meshes through <see cref="MeshColliderSwap"/>.
 /// </summary>
 public sealed partial class PhysicsWorld : IEngineModule, IDisposable
 {
@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             SubstepCount = 2,
             Gravity = JVector.Zero,
         };
+        _world.DynamicTree.Filter = TreeFilter;
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new ContactFilter(this);
         _world.PreSubStep += OnPreSubStep;
@@ -113,17 +114,20 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     /// <summary>Whether ray casts report triggers when the query does not say.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    /// <summary>Main-thread time per frame (ms) spent swapping in rebuilt mesh colliders.</summary>
-    public float MeshSwapBudgetMilliseconds
+    /// <summary>
+    /// Triangles a mesh swap puts into (or takes out of) the simulation per fixed step: the bound
+    /// on what a swap adds to a step, whatever the size of the mesh.
+    /// </summary>
+    public int MeshSwapChunkTriangles
     {
-        get => _meshes.BudgetMilliseconds;
-        set => _meshes.BudgetMilliseconds = value;
+        get => _meshes.ChunkTriangles;
+        set => _meshes.ChunkTriangles = Math.Max(1, value);
     }
 
     /// <summary>
-    /// Fixed steps between a mesh replacement and the step its triangles take over. The work is
-    /// spread by time, but the moment of the swap is counted in steps, so runs stay identical;
-    /// whatever is not ready by then is finished at once.
+    /// Fixed steps between a mesh replacement and the earliest step its triangles take over
+    /// (later when the mesh has more chunks than that). Counted in steps, never in time, so runs
+    /// stay identical under any machine load.
     /// </summary>
     public int MeshSwapDelaySteps
     {

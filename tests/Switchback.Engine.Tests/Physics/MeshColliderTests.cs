@@ -23,7 +23,7 @@ public class MeshColliderTests
     public void A_new_mesh_is_swapped_in_over_frames_while_the_old_one_keeps_carrying_the_bodies()
     {
         using var host = PhysicsScene.NewHost();
-        host.World().MeshSwapBudgetMilliseconds = 0.01f;
+        host.World().MeshSwapChunkTriangles = 64;
         var road = PhysicsScene.Road(PhysicsScene.GridMesh(60, 120f));
         var box = PhysicsScene.Box("Crate", new Vec3(0f, 1f, 0f), Vec3.One);
         host.RunSteps(100);
@@ -46,13 +46,13 @@ public class MeshColliderTests
     }
 
     [Theory]
-    [InlineData(0.01f)]
-    [InlineData(1000f)]
-    public void A_replacement_takes_over_at_the_same_step_however_much_time_the_frames_have(float budgetMilliseconds)
+    [InlineData(1024)]
+    [InlineData(1_000_000)]
+    public void A_replacement_takes_over_at_the_same_step_however_it_is_chunked(int chunkTriangles)
     {
         using var host = PhysicsScene.NewHost();
         var world = host.World();
-        world.MeshSwapBudgetMilliseconds = budgetMilliseconds;
+        world.MeshSwapChunkTriangles = chunkTriangles;
         var road = PhysicsScene.Road(PhysicsScene.GridMesh(60, 120f));
         host.RunSteps(10);
 

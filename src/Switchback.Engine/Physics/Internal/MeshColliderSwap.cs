@@ -1,30 +1,36 @@
-using System.Diagnostics;
 using Jitter2;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Switchback.Engine.Physics.Internal;
 
 /// <summary>
-/// Puts new meshes into a world's mesh colliders without stalling a frame. The first mesh of a
-/// collider goes in at once; a replacement is prepared off the main thread, added to the
-/// simulation a slice per frame within <see cref="BudgetMilliseconds"/> while the old triangles
-/// keep colliding, and takes over at a counted fixed step (<see cref="DelaySteps"/> after the
-/// request), finishing there whatever the budget left. Old triangles leave the same way, a slice
-/// at a time. Counting steps rather than time keeps runs identical under any machine load.
+/// Puts new meshes into a world's mesh colliders without stalling a frame, on a schedule counted
+/// in fixed steps so that runs repeat exactly under any machine load. The first mesh of a collider
+/// goes in at once. A replacement is prepared off the main thread, then goes into the simulation
+/// one chunk (<see cref="ChunkTriangles"/> triangles on a body of their own) per fixed step while
+/// the old triangles keep colliding, and takes over at the first step that is at least
+/// <see cref="DelaySteps"/> after the request with every chunk in. The old chunks leave one per
+/// step. So a step's share of a swap is at most a chunk in and a chunk out, whatever the size of
+/// the mesh; preparation not done by the step its first chunk is due is waited for there.
+/// A mesh set while one is pending waits for that one to take over and follows it; only the
+/// latest of those is built.
 /// </summary>
 internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineContext context)
 {
-    private const int Slice = 64;
+    /// <summary>Fixed steps preparation has before the first chunk goes in (when the delay leaves that much).</summary>
+    private const int PrepareSteps = 10;
+
+    /// <summary>Triangles prepared per step of lead, so that even a busy machine has a large mesh ready in time.</summary>
+    private const int PreparedPerStep = 2048;
 
     private readonly List<MeshCollider> _colliders = [];
     private readonly List<MeshBuild> _retiring = [];
-    private readonly Stopwatch _budgetClock = new();
+    private readonly List<Arbiter> _arbiterScratch = [];
     private bool _dirty;
 
-    public float BudgetMilliseconds { get; set; } = 2f;
-
     public int DelaySteps { get; set; } = 25;
+
+    public int ChunkTriangles { get; set; } = 512;
 
     /// <summary>True while a replacement is still being prepared off the main thread.</summary>
     public bool IsPreparing
@@ -49,10 +55,19 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
         MeshChanged(mc);
     }
 
+    /// <summary>The collider leaves the world: its triangles go at once, like a scene that unloads.</summary>
     public void Remove(MeshCollider mc)
     {
         Retire(mc);
         _colliders.Remove(mc);
+        for (var i = _retiring.Count - 1; i >= 0; i--)
+        {
+            if (_retiring[i].Owner == mc)
+            {
+                RemoveAll(_retiring[i]);
+                _retiring.RemoveAt(i);
+            }
+        }
     }
 
     /// <summary>The mesh was set: acted on before the next step, so "none, then the new mesh" in one frame is one swap.</summary>
@@ -74,7 +89,6 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
         {
             if (mc.MeshDirty)
             {
-                mc.MeshDirty = false;
                 Apply(mc);
             }
         }
@@ -82,85 +96,144 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
 
     private void Apply(MeshCollider mc)
     {
-        if (mc.PendingBuild is { } pending)
-        {
-            pending.Retiring = true;
-            mc.PendingBuild = null;
-            _retiring.Add(pending);
-        }
-
         var mesh = mc.Mesh;
-        var scale = mc.Transform.LossyScale;
-        mc.PlacedScale = scale;
         if (mesh is null || mesh.Triangles.Length < 3)
         {
-            // Emptied: the old triangles stop colliding now and leave over the next frames.
+            // Emptied: the old triangles (and any pending ones) stop colliding now and leave over the next steps.
+            mc.MeshDirty = false;
+            mc.PlacedScale = mc.Transform.LossyScale;
             Retire(mc);
             return;
         }
 
-        var build = new MeshBuild(mc, mesh, scale);
+        if (mc.PendingBuild is not null)
+        {
+            // Follows the pending one when that takes over, so a mesh set every frame still lands.
+            _dirty = true;
+            return;
+        }
+
+        mc.MeshDirty = false;
+        var scale = mc.Transform.LossyScale;
+        mc.PlacedScale = scale;
+        var build = new MeshBuild(mc, mesh, scale, ChunkTriangles);
         if (mc.ActiveBuild is null)
         {
             // The first mesh goes in at once: bodies may already stand on it.
             build.Prepare();
-            AddNow(mc, build);
+            while (!build.FullyIn)
+            {
+                PutIn(mc, build);
+            }
+
+            Activate(mc, build);
             return;
         }
 
+        var request = context.Time.FixedStepCount;
+        var delay = Math.Max(1, DelaySteps);
+        var lead = Math.Max(Math.Max(Math.Min(PrepareSteps, delay), delay - build.ChunkCount + 1), mesh.Triangles.Length / 3 / PreparedPerStep);
+        build.StartStep = request + lead;
+        build.DueStep = Math.Max(request + delay, build.StartStep + build.ChunkCount - 1);
         build.Preparing = Task.Run(build.Prepare);
-        build.DueStep = context.Time.FixedStepCount + Math.Max(1, DelaySteps);
         mc.PendingBuild = build;
     }
 
-    /// <summary>Swaps in the replacements due at this step, finishing their work if the time budget has not.</summary>
-    public void ActivateDue()
+    /// <summary>
+    /// A fixed step's share of the swaps, before the simulation steps: a chunk in, replacements
+    /// that are due take over, a retired chunk out. Decided by step counts only.
+    /// </summary>
+    public void Step()
     {
         var step = context.Time.FixedStepCount;
+        var putIn = false;
         foreach (var mc in _colliders)
         {
-            if (mc.PendingBuild is not { } build || build.DueStep > step)
+            if (mc.PendingBuild is not { } build || build.StartStep > step)
             {
                 continue;
             }
 
-            try
+            if (!Prepared(mc, build))
             {
-                build.Preparing?.Wait();
+                continue;
             }
-            catch (AggregateException e)
+
+            if (!build.FullyIn && !putIn)
             {
-                context.Log.Exception(e.GetBaseException());
+                PutIn(mc, build);
+                putIn = true;
+            }
+
+            if (build.FullyIn && build.DueStep <= step)
+            {
                 mc.PendingBuild = null;
-                continue;
+                Activate(mc, build);
+                if (mc.MeshDirty)
+                {
+                    Apply(mc);
+                }
             }
+        }
 
-            build.Body ??= owner.CreateStaticBody(mc);
-            if (build.Added < build.Shapes.Length)
+        if (_retiring.Count > 0)
+        {
+            TakeOut(_retiring[0]);
+            if (_retiring[0].ChunksIn == 0)
             {
-                var rest = new ArraySegment<RigidBodyShape>(build.Shapes, build.Added, build.Shapes.Length - build.Added);
-                build.Body.AddShapes(rest, MassInertiaUpdateMode.Preserve);
-                owner.Settle(rest);
-                build.Added = build.Shapes.Length;
+                _retiring.RemoveAt(0);
             }
-
-            mc.PendingBuild = null;
-            Activate(mc, build);
         }
     }
 
-    private void AddNow(MeshCollider mc, MeshBuild build)
+    /// <summary>Waits for the preparation if it is late: whatever the machine load, the step the work happens at is the same.</summary>
+    private bool Prepared(MeshCollider mc, MeshBuild build)
     {
-        var body = owner.CreateStaticBody(mc);
-        build.Body = body;
-        if (build.Shapes.Length > 0)
+        try
         {
-            body.AddShapes(build.Shapes, MassInertiaUpdateMode.Preserve);
-            owner.Settle(build.Shapes);
+            build.Preparing?.Wait();
+            return true;
+        }
+        catch (AggregateException e)
+        {
+            context.Log.Exception(e.GetBaseException());
+            mc.PendingBuild = null;
+            Retire(build);
+            return false;
+        }
+    }
+
+    private void PutIn(MeshCollider mc, MeshBuild build)
+    {
+        var chunk = build.Chunk(build.ChunksIn);
+        if (chunk.Count > 0)
+        {
+            var body = owner.CreateStaticBody(mc);
+            owner.Identify(chunk);
+            body.AddShapes(chunk, MassInertiaUpdateMode.Preserve);
+            owner.Settle(chunk);
+            build.Bodies[build.ChunksIn] = body;
         }
 
-        build.Added = build.Shapes.Length;
-        Activate(mc, build);
+        build.ChunksIn++;
+    }
+
+    private void TakeOut(MeshBuild build)
+    {
+        var i = --build.ChunksIn;
+        if (build.Bodies[i] is { } body)
+        {
+            world.Remove(body);
+            build.Bodies[i] = null;
+        }
+    }
+
+    private void RemoveAll(MeshBuild build)
+    {
+        while (build.ChunksIn > 0)
+        {
+            TakeOut(build);
+        }
     }
 
     private void Activate(MeshCollider mc, MeshBuild build)
@@ -180,8 +253,7 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
     {
         if (mc.PendingBuild is { } pending)
         {
-            pending.Retiring = true;
-            _retiring.Add(pending);
+            Retire(pending);
             mc.PendingBuild = null;
         }
 
@@ -197,140 +269,103 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
     private void Retire(MeshBuild build)
     {
         build.Active = false;
-        build.Retiring = true;
-        if (build.Body is { } body)
+        for (var i = 0; i < build.ChunksIn; i++)
         {
-            // Contacts the solver cached with the old triangles would go on pushing.
-            foreach (var arbiter in body.Contacts.ToArray())
+            if (build.Bodies[i] is { } body)
             {
-                world.Remove(arbiter);
+                DropArbiters(body);
             }
         }
 
-        _retiring.Add(build);
+        if (build.ChunksIn > 0)
+        {
+            _retiring.Add(build);
+        }
     }
 
-    /// <summary>Adds prepared builds and removes retired ones a slice at a time, within the frame budget.</summary>
-    public void ProcessSlices()
+    /// <summary>Contacts the solver cached with retired triangles would go on pushing: removed in key order, not hash order.</summary>
+    private void DropArbiters(RigidBody body)
     {
-        if (owner.IsStepping || (_retiring.Count == 0 && !HasPending()))
+        if (body.Contacts.Count == 0)
         {
             return;
         }
 
-        var budget = Stopwatch.Frequency * BudgetMilliseconds / 1000.0;
-        _budgetClock.Restart();
-
-        foreach (var mc in _colliders)
+        _arbiterScratch.Clear();
+        _arbiterScratch.AddRange(body.Contacts);
+        _arbiterScratch.Sort(static (a, b) =>
         {
-            var build = mc.PendingBuild;
-            if (build is null || !build.Prepared)
-            {
-                continue;
-            }
-
-            if (build.Preparing is { IsFaulted: true } failed)
-            {
-                context.Log.Exception(failed.Exception!.GetBaseException());
-                mc.PendingBuild = null;
-                continue;
-            }
-
-            build.Body ??= owner.CreateStaticBody(mc);
-            var shapes = build.Shapes;
-            while (build.Added < shapes.Length && _budgetClock.ElapsedTicks < budget)
-            {
-                var n = Math.Min(Slice, shapes.Length - build.Added);
-                var slice = new ArraySegment<RigidBodyShape>(shapes, build.Added, n);
-                build.Body.AddShapes(slice, MassInertiaUpdateMode.Preserve);
-                owner.Settle(slice);
-                build.Added += n;
-            }
-
-            // Fully added builds wait for their due step (ActivateDue) to take over.
-            if (_budgetClock.ElapsedTicks >= budget)
-            {
-                return;
-            }
+            var ka = a.Handle.Data.Key;
+            var kb = b.Handle.Data.Key;
+            var c = ka.Key1.CompareTo(kb.Key1);
+            return c != 0 ? c : ka.Key2.CompareTo(kb.Key2);
+        });
+        foreach (var arbiter in _arbiterScratch)
+        {
+            world.Remove(arbiter);
         }
 
-        for (var i = 0; i < _retiring.Count; i++)
-        {
-            var build = _retiring[i];
-            if (!build.Prepared)
-            {
-                continue;
-            }
-
-            if (build.Body is { } body)
-            {
-                var shapes = build.Shapes;
-                while (build.Added > 0 && _budgetClock.ElapsedTicks < budget)
-                {
-                    // From the end: the body's shape list shrinks without shifting.
-                    var n = Math.Min(Slice, build.Added);
-                    for (var k = 0; k < n; k++)
-                    {
-                        body.RemoveShape(shapes[--build.Added], MassInertiaUpdateMode.Preserve);
-                    }
-                }
-
-                if (build.Added > 0)
-                {
-                    return;
-                }
-
-                world.Remove(body);
-                build.Body = null;
-            }
-
-            _retiring.RemoveAt(i);
-            i--;
-        }
+        _arbiterScratch.Clear();
     }
 
-    private bool HasPending()
+    /// <summary>Every chunk body of the collider's builds follows the collider when game code moves it.</summary>
+    public void Follow(MeshCollider mc, RigidBody placed)
     {
-        foreach (var mc in _colliders)
+        Follow(mc.ActiveBuild, placed);
+        Follow(mc.PendingBuild, placed);
+    }
+
+    private void Follow(MeshBuild? build, RigidBody placed)
+    {
+        if (build is null)
         {
-            if (mc.PendingBuild is not null)
-            {
-                return true;
-            }
+            return;
         }
 
-        return false;
+        for (var i = 0; i < build.ChunksIn; i++)
+        {
+            if (build.Bodies[i] is { } body)
+            {
+                body.Position = placed.Position;
+                body.Orientation = placed.Orientation;
+                owner.Refresh(body);
+            }
+        }
     }
 
     /// <summary>Finishes every pending swap now (loading screens, tests).</summary>
     public void CompleteAll()
     {
-        var budget = BudgetMilliseconds;
-        BudgetMilliseconds = float.PositiveInfinity;
-        try
+        ApplyChanges();
+        foreach (var mc in _colliders)
         {
-            foreach (var mc in _colliders)
+            while (mc.PendingBuild is { } build)
             {
-                mc.PendingBuild?.Preparing?.Wait();
-            }
-
-            ApplyChanges();
-            foreach (var mc in _colliders)
-            {
-                if (mc.PendingBuild is { } build)
+                if (!Prepared(mc, build))
                 {
-                    build.Preparing?.Wait();
-                    build.DueStep = int.MinValue;
+                    break;
+                }
+
+                while (!build.FullyIn)
+                {
+                    PutIn(mc, build);
+                }
+
+                mc.PendingBuild = null;
+                Activate(mc, build);
+                if (mc.MeshDirty)
+                {
+                    Apply(mc);
                 }
             }
+        }
 
-            ActivateDue();
-            ProcessSlices();
-        }
-        finally
+        foreach (var build in _retiring)
         {
-            BudgetMilliseconds = budget;
+            RemoveAll(build);
         }
+
+        _retiring.Clear();
     }
 
     /// <summary>Lets preparation still running off the main thread finish before the world goes.</summary>
