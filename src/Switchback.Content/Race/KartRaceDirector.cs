@@ -97,7 +97,7 @@ public sealed class KartRaceDirector : Component
         }
 
         var left = Countdown - _clock;
-        var text = left > 0f ? MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture) : left > -1f ? "GO!" : "";
+        var text = left > 0f ? CountdownText((int)MathF.Ceiling(left)) : left > -1f ? "GO!" : "";
         if (text != CountdownLabel.Value)
         {
             UiKit.SetText(CountdownLabel, text);
@@ -105,6 +105,12 @@ public sealed class KartRaceDirector : Component
 
         StartWhenDue();
     }
+
+    // The usual digits are kept, so the countdown makes no string per frame.
+    private static string CountdownText(int seconds) =>
+        seconds is >= 0 and < 10 ? Digits[seconds] : seconds.ToString(CultureInfo.InvariantCulture);
+
+    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
     private void StartWhenDue()
     {
