@@ -134,6 +134,7 @@ public sealed class MainMenuScene : ISceneBuilder
         var (loadingPanel, bar) = ui.LoadingPanel(overlay.Transform, "Loading");
         selection.loadingScreen = loadingPanel;
         selection.loadingBar = bar;
+        RaceEntry.Add(ui, root, loadingPanel, bar);
 
         NoConnectionPanel(ui, overlay.Transform);
     }

@@ -13,9 +13,10 @@ namespace Switchback.Content.Race;
 
 /// <summary>
 /// Runs a race: holds the karts on the grid through the 3-2-1 countdown, notes the order in
-/// which karts complete their laps, and shows the results once the player is home.
+/// which karts complete their laps, and shows the results once the player is home. Esc (or
+/// the pad's back button) returns to the menu at any time.
 /// </summary>
-public sealed class KartRaceDirector : Component
+public sealed class KartRaceDirector : Component, ICancelHandler
 {
     public const int Laps = 3;
     public const float Countdown = 3f;
@@ -217,4 +218,7 @@ public sealed class KartRaceDirector : Component
     public void RaceAgain() => SceneManager.LoadScene(SceneManager.ActiveScene.Name);
 
     public void BackToMenu() => SceneManager.LoadScene(ProgressKeys.MenuBuildIndex);
+
+    /// <summary>Esc or the pad's back button leave the race for the menu.</summary>
+    public void OnCancel() => BackToMenu();
 }

@@ -138,30 +138,8 @@ public sealed class KartRaceScene : ISceneBuilder
     /// <summary>The on-screen wheel in the bottom left corner: drag round its centre to steer.</summary>
     private static void BuildWheel(UiKit kit, Transform root, KartScript player)
     {
-        var holder = kit.Group(root, "Steering wheel holder");
-        UiKit.Center(holder, new Vec2(0f, 0f), new Vec2(150f, 150f), new Vec2(220f, 220f));
-        var rim = kit.Image(holder.Transform, "Steering wheel", new Color(1f, 1f, 1f, 0.75f), kit.Sprites.Ring(220, 26f));
-        rim.RectTransform.Stretch();
-        rim.RaycastTarget = true;
-        var spoke = kit.Image(rim.Transform, "Spoke", new Color(1f, 1f, 1f, 0.75f));
-        UiKit.Center(spoke.RectTransform, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(190f, 22f));
-        var top = kit.Image(rim.Transform, "Top mark", Palette.Accent);
-        UiKit.Center(top.RectTransform, new Vec2(0.5f, 1f), new Vec2(0f, -13f), new Vec2(18f, 26f));
-
-        var wheel = rim.SceneObject.AddComponent<SteeringWheel>();
-        wheel.steeringWheel = rim.SceneObject;
-        wheel.maxAngle = 180f;
-        var back = rim.SceneObject.AddComponent<SteeringWheelRotateBack>();
-        back.steeringWheel = wheel;
-        back.Enabled = false;
-        wheel.backToZeroDegreeRotation = back;
-
-        var trigger = rim.SceneObject.AddComponent<EventTrigger>();
-        trigger.AddCall(EventTriggerType.PointerDown, wheel, nameof(SteeringWheel.OnPointerDown));
-        trigger.AddCall(EventTriggerType.Drag, wheel, nameof(SteeringWheel.RotateWheel));
-        trigger.AddCall(EventTriggerType.EndDrag, wheel, nameof(SteeringWheel.OnDragEnd));
-
-        var relay = rim.SceneObject.AddComponent<KartWheelRelay>();
+        var wheel = SteeringWheelControl.Build(kit, root, new Vec2(0f, 0f), new Vec2(150f, 150f), 220f, 180f, 180f);
+        var relay = wheel.SceneObject.AddComponent<KartWheelRelay>();
         relay.Kart = player;
         relay.Wheel = wheel;
     }
