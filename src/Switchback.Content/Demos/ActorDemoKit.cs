@@ -72,9 +72,13 @@ internal static class ActorDemoKit
     /// <summary>A coloured ball, the demos' stand-in for whatever rides the road.</summary>
     public static SceneObject Ball(string name, Color color, float size)
     {
-        var ball = Primitive.Create(PrimitiveType.Sphere, name);
-        ball.Transform.LocalScale = new Vec3(size, size, size);
-        ball.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Lit) { Color = color };
+        // The ball sits on the point its object is moved to, not half sunk into the road.
+        var ball = new SceneObject(name);
+        var shape = Primitive.Create(PrimitiveType.Sphere, name + " ball");
+        shape.Transform.SetParent(ball.Transform, false);
+        shape.Transform.LocalPosition = new Vec3(0f, size * 0.5f, 0f);
+        shape.Transform.LocalScale = new Vec3(size, size, size);
+        shape.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Lit) { Color = color };
         return ball;
     }
 
@@ -86,15 +90,15 @@ internal static class ActorDemoKit
     {
         var ui = new UiKit();
         var canvas = ui.Canvas("Caption UI", 5);
-        var height = 96f + (bodyLines * 26f) + 34f;
-        var card = ui.Card(canvas.Transform, "Caption", new Vec2(0f, 1f), new Vec2(20f, -20f), new Vec2(560f, height), Palette.Panel, 14f, new Vec2(0f, 1f));
+        var height = 112f + (bodyLines * 23f);
+        var card = ui.Card(canvas.Transform, "Caption", new Vec2(0f, 1f), new Vec2(20f, -20f), new Vec2(640f, height), Palette.Panel, 14f, new Vec2(0f, 1f));
         card.RaycastTarget = false;
         var heading = ui.Label(card.Transform, "Title", title, 28, TextAnchor.MiddleLeft, Palette.Gold, bold: true);
-        UiKit.Place(heading, new Vec2(0f, 1f), new Vec2(22f, -34f), new Vec2(520f, 40f), new Vec2(0f, 0.5f));
+        UiKit.Place(heading, new Vec2(0f, 1f), new Vec2(22f, -34f), new Vec2(600f, 40f), new Vec2(0f, 0.5f));
         var text = ui.Label(card.Transform, "Text", body, 19, TextAnchor.UpperLeft, Palette.Text);
-        UiKit.Place(text, new Vec2(0f, 1f), new Vec2(22f, -62f), new Vec2(520f, bodyLines * 26f), new Vec2(0f, 1f));
+        UiKit.Place(text, new Vec2(0f, 1f), new Vec2(22f, -60f), new Vec2(600f, bodyLines * 23f), new Vec2(0f, 1f));
         var live = ui.Label(card.Transform, "Live", "", 19, TextAnchor.MiddleLeft, Palette.Accent, bold: true);
-        UiKit.Place(live, new Vec2(0f, 0f), new Vec2(22f, 26f), new Vec2(520f, 30f), new Vec2(0f, 0.5f));
+        UiKit.Place(live, new Vec2(0f, 0f), new Vec2(22f, 26f), new Vec2(600f, 30f), new Vec2(0f, 0.5f));
         return live;
     }
 }

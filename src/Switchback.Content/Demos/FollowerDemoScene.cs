@@ -38,7 +38,7 @@ public sealed class FollowerDemoScene : ISceneBuilder
         wave._sf = former;
         yield return 0.6f;
 
-        var probe = ActorDemoKit.Ball("Probe", new Color(0.95f, 0.2f, 0.15f), 0.8f);
+        var probe = ActorDemoKit.Ball("Probe", new Color(0.95f, 0.2f, 0.15f), 1f);
         var checker = probe.AddComponent<PathIntersectionDataChecker>();
         checker._splineFormer = former;
         checker._lineMaterial = new Material(Shader.Unlit) { Color = new Color(1f, 0.2f, 0.15f) };
@@ -57,8 +57,8 @@ public sealed class FollowerDemoScene : ISceneBuilder
         keys.Wave = wave;
         keys.Live = ActorDemoKit.Caption(
             "Follower on a procedural road",
-            "The road's nodes lie on a sine wave. The blue ball rides 6 m ahead of\n" +
-            "the red probe's closest point, the yellow one 6 m behind: move the mouse.\n" +
+            "The road's nodes lie on a sine wave. Move the mouse: the blue ball rides\n" +
+            "6 m ahead of the red probe's closest point, the yellow one 6 m behind.\n" +
             "Up / Down: more or fewer nodes    Left / Right: shorter or longer step\n" +
             "Page Up / Page Down: bigger or smaller wave",
             4);
@@ -116,7 +116,7 @@ public sealed class FollowerDemoKeys : Component
         var wave = Wave!;
         var length = (wave._nodesNumber - 1) * MathF.PI * wave._step * wave._scale;
         var middle = new Vec3(0f, 0f, length * 0.5f);
-        var back = MathF.Max(24f, (length * 0.75f) + 10f);
+        var back = MathF.Max(16f, (length * 0.5f) + 8f);
         var target = middle + new Vec3(-back, back * 0.9f, 0f);
         Transform.Position = Vec3.Lerp(Transform.Position, target, Mathx.Clamp01(3f * Time.DeltaTime));
         Transform.Rotation = Quat.LookRotation(middle - Transform.Position);

@@ -24,12 +24,12 @@ public sealed class PathProbeDemoScene : ISceneBuilder
         var former = SplineRoadScene.BuildRoad();
         yield return 0.6f;
 
-        var probe = ActorDemoKit.Ball("Probe", new Color(0.95f, 0.2f, 0.15f), 1f);
+        var probe = ActorDemoKit.Ball("Probe", new Color(0.95f, 0.2f, 0.15f), 2f);
         var checker = probe.AddComponent<PathIntersectionDataChecker>();
         checker._splineFormer = former;
         checker._lineMaterial = new Material(Shader.Unlit) { Color = new Color(1f, 0.2f, 0.15f) };
         probe.Transform.Position = new Vec3(10f, 0f, -10f);
-        var marker = ActorDemoKit.Ball("Closest point", new Color(0.1f, 0.9f, 0.95f), 1.2f).AddComponent<PathProbeMarker>();
+        var marker = ActorDemoKit.Ball("Closest point", new Color(0.1f, 0.9f, 0.95f), 2f).AddComponent<PathProbeMarker>();
         marker.Probe = checker;
 
         ActorDemoKit.Camera(new Vec3(0f, 78f, -76f), new Vec3(0f, 0f, -4f));
