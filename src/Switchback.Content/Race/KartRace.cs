@@ -41,7 +41,7 @@ public sealed class KartRace
     public required WaypointMap Map { get; init; }
 
     /// <summary>
-    /// Builds the circuit and the grid: two columns just past the start line, 4 m between rows;
+    /// Builds the circuit and the grid: two columns just past the start line, rows 2.25 apart;
     /// the player starts in <paramref name="playerSlot"/> (0 is pole). Bots beyond the named
     /// rivals are grey.
     /// </summary>
@@ -59,7 +59,7 @@ public sealed class KartRace
         {
             var row = slot / 2;
             var side = slot % 2 == 0 ? -1f : 1f;
-            var position = line + (ahead * (4f + ((count / 2) - row) * 4.5f)) + (right * (side * 2.4f)) + (Vec3.Up * 0.5f);
+            var position = line + (ahead * ((4f + ((count / 2) - row) * 4.5f) * KartRaceTrack.Scale)) + (right * (side * 2.4f * KartRaceTrack.Scale)) + (Vec3.Up * 0.25f);
             if (slot == playerSlot)
             {
                 karts.Add(KartRig.Create(PlayerName, PlayerColor, KartScript.ControlType.Player, position, rotation));
@@ -68,7 +68,7 @@ public sealed class KartRace
 
             var bot = slot < playerSlot ? slot : slot - 1;
             var (name, color) = bot < Rivals.Length ? Rivals[bot] : ($"Bot{bot + 1}", new Color(0.5f, 0.5f, 0.5f));
-            karts.Add(KartRig.Create(name, color, KartScript.ControlType.Bot, position, rotation));
+            karts.Add(KartRig.Create(name, color, KartScript.ControlType.Bot, position, rotation, bot));
         }
 
         var player = karts.Single(k => k.controlType == KartScript.ControlType.Player);

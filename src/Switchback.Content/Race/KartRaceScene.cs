@@ -27,7 +27,7 @@ public sealed class KartRaceScene : ISceneBuilder
     public const int PlayerSlot = 5;
 
     /// <summary>Map units (metres of track) to camera-space units.</summary>
-    private const float MapScale = 0.0036f;
+    private const float MapScale = 0.0036f / KartRaceTrack.Scale;
 
     public IEnumerable<float> Build(Scene scene)
     {
@@ -56,7 +56,7 @@ public sealed class KartRaceScene : ISceneBuilder
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
+        camera.FieldOfView = 66f;
         camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 400f;
         camera.ClearFlags = CameraClearFlags.SolidColor;
@@ -75,8 +75,8 @@ public sealed class KartRaceScene : ISceneBuilder
         map.LocalScale = new Vec3(MapScale, MapScale, MapScale);
         var standings = race.Map._text!;
         // Beside the map, up in the sky where white text reads.
-        standings.Transform.LocalPosition = new Vec3(-64f, 44f, 0f);
-        standings.Transform.LocalScale = new Vec3(7f, 7f, 7f);
+        standings.Transform.LocalPosition = new Vec3(-64f, 44f, 0f) * KartRaceTrack.Scale;
+        standings.Transform.LocalScale = new Vec3(7f, 7f, 7f) * KartRaceTrack.Scale;
         standings.Color = Color.White;
         standings.Anchor = TextAnchor.UpperRight;
         standings.Alignment = TextAlignment.Right;
@@ -95,9 +95,10 @@ public sealed class KartRaceScene : ISceneBuilder
         {
             var tile = Primitive.Create(PrimitiveType.Cube, "Start tile");
             var across = Vec3.Cross(Vec3.Up, ahead).Normalized;
-            tile.Transform.Position = line + (across * (-5.5f + 0.5f + (i * (KartRaceTrack.Width - 1f) / 11f))) + (Vec3.Up * 0.07f);
+            var tileWidth = KartRaceTrack.Width / 12f;
+            tile.Transform.Position = line + (across * ((-KartRaceTrack.Width * 0.5f) + ((i + 0.5f) * tileWidth))) + (Vec3.Up * 0.05f);
             tile.Transform.Rotation = Quat.LookRotation(ahead);
-            tile.Transform.LocalScale = new Vec3(0.92f, 0.02f, 1.2f);
+            tile.Transform.LocalScale = new Vec3(tileWidth * 0.98f, 0.02f, tileWidth * 1.3f);
             tile.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Lit) { Color = i % 2 == 0 ? Color.White : new Color(0.1f, 0.1f, 0.1f) };
         }
     }
