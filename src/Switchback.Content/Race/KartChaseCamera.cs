@@ -11,8 +11,8 @@ namespace Switchback.Content.Race;
 public sealed class KartChaseCamera : Component
 {
     public Rigidbody? Target;
-    public float Distance = 3.4f;
-    public float Height = 1.4f;
+    public float Distance = 3.6f;
+    public float Height = 1.6f;
 
     /// <summary>How high above the kart the camera looks.</summary>
     public float LookHeight = 0.5f;

@@ -31,6 +31,9 @@ public sealed class KartRace
 
     public static readonly Color PlayerColor = new(0.98f, 0.85f, 0.10f);
 
+    /// <summary>Grid distance from one kart to the next, in full-size units (either side in turn).</summary>
+    public const float GridGap = 3f;
+
     public required SplineFormer Road { get; init; }
 
     public required KartScript Player { get; init; }
@@ -41,7 +44,7 @@ public sealed class KartRace
     public required WaypointMap Map { get; init; }
 
     /// <summary>
-    /// Builds the circuit and the grid: two columns just past the start line, rows 2.25 apart;
+    /// Builds the circuit and the grid: two staggered columns just past the start line;
     /// the player starts in <paramref name="playerSlot"/> (0 is pole). Bots beyond the named
     /// rivals are grey.
     /// </summary>
@@ -57,9 +60,10 @@ public sealed class KartRace
         var rotation = Quat.LookRotation(ahead);
         for (var slot = 0; slot < count; slot++)
         {
-            var row = slot / 2;
+            // Staggered, so nobody starts right behind another kart (the player's camera among them).
             var side = slot % 2 == 0 ? -1f : 1f;
-            var position = line + (ahead * ((4f + ((count / 2) - row) * 4.5f) * KartRaceTrack.Scale)) + (right * (side * 2.4f * KartRaceTrack.Scale)) + (Vec3.Up * 0.25f);
+            var along = KartRaceTrack.Scale * (4f + ((count - 1 - slot) * GridGap));
+            var position = line + (ahead * along) + (right * (side * 2.4f * KartRaceTrack.Scale)) + (Vec3.Up * 0.25f);
             if (slot == playerSlot)
             {
                 karts.Add(KartRig.Create(PlayerName, PlayerColor, KartScript.ControlType.Player, position, rotation));

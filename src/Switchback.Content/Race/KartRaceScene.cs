@@ -71,7 +71,7 @@ public sealed class KartRaceScene : ISceneBuilder
         // The map rides in front of the camera, in its top right corner.
         var map = race.Map.Transform;
         map.SetParent(cameraObject.Transform, false);
-        map.LocalPosition = new Vec3(0.82f, 0.40f, 1.2f);
+        map.LocalPosition = new Vec3(0.82f, 0.50f, 1.2f);
         map.LocalScale = new Vec3(MapScale, MapScale, MapScale);
         var standings = race.Map._text!;
         // Beside the map, up in the sky where white text reads.
@@ -118,7 +118,7 @@ public sealed class KartRaceScene : ISceneBuilder
         UiKit.Place(director.CountdownLabel, new Vec2(0.5f, 0.5f), new Vec2(0f, 80f), new Vec2(400f, 160f));
         director.LapLabel = kit.Label(root, "Lap", $"Lap 1/{KartRaceDirector.Laps}", 34, TextAnchor.MiddleLeft, Palette.Text, bold: true, shadow: true);
         UiKit.Place(director.LapLabel, new Vec2(0f, 1f), new Vec2(30f, -40f), new Vec2(300f, 50f), new Vec2(0f, 0.5f));
-        var keys = kit.Label(root, "Keys", "Arrows or stick to drive, or turn the wheel", 18, TextAnchor.MiddleLeft, Palette.Muted, shadow: true);
+        var keys = kit.Label(root, "Keys", "Arrows or stick to drive, or turn the wheel  ·  Esc: menu", 18, TextAnchor.MiddleLeft, Palette.Muted, shadow: true);
         UiKit.Place(keys, new Vec2(0f, 1f), new Vec2(30f, -78f), new Vec2(500f, 30f), new Vec2(0f, 0.5f));
 
         BuildWheel(kit, root, race.Player);
