@@ -32,7 +32,7 @@ public sealed class KartRace
     public static readonly Color PlayerColor = new(0.98f, 0.85f, 0.10f);
 
     /// <summary>Grid distance from one kart to the next, in full-size units (either side in turn).</summary>
-    public const float GridGap = 3f;
+    public const float GridGap = 2.6f;
 
     public required SplineFormer Road { get; init; }
 
@@ -54,16 +54,15 @@ public sealed class KartRace
         var karts = new List<KartScript>();
         var count = bots + 1;
         playerSlot = Math.Clamp(playerSlot, 0, bots);
-        var line = KartRaceTrack.Circuit[0];
-        var ahead = (KartRaceTrack.Circuit[1] - line).Normalized;
-        var right = Vec3.Cross(Vec3.Up, ahead).Normalized;
-        var rotation = Quat.LookRotation(ahead);
         for (var slot = 0; slot < count; slot++)
         {
             // Staggered, so nobody starts right behind another kart (the player's camera among them).
             var side = slot % 2 == 0 ? -1f : 1f;
             var along = KartRaceTrack.Scale * (4f + ((count - 1 - slot) * GridGap));
-            var position = line + (ahead * along) + (right * (side * 2.4f * KartRaceTrack.Scale)) + (Vec3.Up * 0.25f);
+            var (point, ahead) = KartRaceTrack.AlongCircuit(along);
+            var right = Vec3.Cross(Vec3.Up, ahead).Normalized;
+            var rotation = Quat.LookRotation(ahead);
+            var position = point + (right * (side * 2.4f * KartRaceTrack.Scale)) + (Vec3.Up * 0.25f);
             if (slot == playerSlot)
             {
                 karts.Add(KartRig.Create(PlayerName, PlayerColor, KartScript.ControlType.Player, position, rotation));

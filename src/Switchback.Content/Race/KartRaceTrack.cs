@@ -51,6 +51,29 @@ public static class KartRaceTrack
 
     private static readonly RoadProfile Profile = RoadProfile.Default with { Width = Width, KerbWidth = 0.8f * Scale };
 
+    /// <summary>
+    /// The point <paramref name="distance"/> along the circuit's nodes from the start line and
+    /// the level direction there. A long grid follows the bend after the first straight
+    /// instead of running on into the wall; between nodes the road lies close to their chord.
+    /// </summary>
+    public static (Vec3 Point, Vec3 Direction) AlongCircuit(float distance)
+    {
+        for (var i = 0; ; i = (i + 1) % (Circuit.Length - 1))
+        {
+            var from = Circuit[i];
+            var to = Circuit[i + 1];
+            var length = Vec3.Distance(from, to);
+            if (distance <= length)
+            {
+                var direction = to - from;
+                direction.Y = 0f;
+                return (Vec3.Lerp(from, to, distance / length), direction.Normalized);
+            }
+
+            distance -= length;
+        }
+    }
+
     /// <summary>Builds the road, its kerbs and walls; the former rebuilds when the scene goes live.</summary>
     public static SplineFormer Build()
     {
