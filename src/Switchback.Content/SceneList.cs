@@ -30,5 +30,9 @@ public static class SceneList
         context.Scenes.Register(-1, PhysicsRigScene.Name, new PhysicsRigScene());
         context.Scenes.Register(-1, SplineRoadScene.Name, new SplineRoadScene());
         context.Scenes.Register(-1, DriveTestScene.Name, new DriveTestScene());
+        context.Scenes.Register(-1, FollowerDemoScene.Name, new FollowerDemoScene());
+        context.Scenes.Register(-1, PathProbeDemoScene.Name, new PathProbeDemoScene());
+        context.Scenes.Register(-1, SteeringWheelDemoScene.Name, new SteeringWheelDemoScene());
+        context.Scenes.Register(-1, RiderDemoScene.Name, new RiderDemoScene());
     }
 }

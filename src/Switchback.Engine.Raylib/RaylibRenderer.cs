@@ -564,7 +564,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void DrawText(TextMesh text)
     {
-        if (string.IsNullOrEmpty(text.Text))
+        if (text.Chars.IsEmpty)
         {
             return;
         }
@@ -600,7 +600,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.Begin(DrawMode.Quads);
         var top = size.Y * ay;
         var lineIndex = 0;
-        foreach (var line in text.Text.AsSpan().EnumerateLines())
+        foreach (var line in text.Chars.EnumerateLines())
         {
             var lineWidth = _fonts.Measure(line, fontSize, text.Bold) * text.CharacterSize * TextMesh.UnitsPerPixel;
             var align = text.Alignment switch

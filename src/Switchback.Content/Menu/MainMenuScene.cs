@@ -95,6 +95,7 @@ public sealed class MainMenuScene : ISceneBuilder
         var (loadingPanel, bar) = ui.LoadingPanel(overlay.Transform, "Loading");
         selection.loadingScreen = loadingPanel;
         selection.loadingBar = bar;
+        RaceEntry.Add(ui, menu.Transform, loadingPanel, bar);
 
         NoConnectionPanel(ui, overlay.Transform);
     }

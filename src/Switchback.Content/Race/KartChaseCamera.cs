@@ -11,8 +11,11 @@ namespace Switchback.Content.Race;
 public sealed class KartChaseCamera : Component
 {
     public Rigidbody? Target;
-    public float Distance = 6.5f;
-    public float Height = 3f;
+    public float Distance = 3.6f;
+    public float Height = 1.6f;
+
+    /// <summary>How high above the kart the camera looks.</summary>
+    public float LookHeight = 0.5f;
 
     /// <summary>How quickly the camera swings round behind the kart, per second.</summary>
     public float Follow = 4f;
@@ -35,7 +38,7 @@ public sealed class KartChaseCamera : Component
         }
 
         Transform.Position = position - (_heading * Distance) + (Vec3.Up * Height);
-        Transform.Rotation = Quat.LookRotation(position + (Vec3.Up * 1f) - Transform.Position);
+        Transform.Rotation = Quat.LookRotation(position + (Vec3.Up * LookHeight) - Transform.Position);
     }
 
     /// <summary>Snaps behind the kart, for the first frame.</summary>

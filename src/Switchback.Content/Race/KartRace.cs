@@ -31,6 +31,9 @@ public sealed class KartRace
 
     public static readonly Color PlayerColor = new(0.98f, 0.85f, 0.10f);
 
+    /// <summary>Grid distance from one kart to the next, in full-size units (either side in turn).</summary>
+    public const float GridGap = 2.6f;
+
     public required SplineFormer Road { get; init; }
 
     public required KartScript Player { get; init; }
@@ -41,7 +44,7 @@ public sealed class KartRace
     public required WaypointMap Map { get; init; }
 
     /// <summary>
-    /// Builds the circuit and the grid: two columns just past the start line, 4 m between rows;
+    /// Builds the circuit and the grid: two staggered columns just past the start line;
     /// the player starts in <paramref name="playerSlot"/> (0 is pole). Bots beyond the named
     /// rivals are grey.
     /// </summary>
@@ -51,15 +54,15 @@ public sealed class KartRace
         var karts = new List<KartScript>();
         var count = bots + 1;
         playerSlot = Math.Clamp(playerSlot, 0, bots);
-        var line = KartRaceTrack.Circuit[0];
-        var ahead = (KartRaceTrack.Circuit[1] - line).Normalized;
-        var right = Vec3.Cross(Vec3.Up, ahead).Normalized;
-        var rotation = Quat.LookRotation(ahead);
         for (var slot = 0; slot < count; slot++)
         {
-            var row = slot / 2;
+            // Staggered, so nobody starts right behind another kart (the player's camera among them).
             var side = slot % 2 == 0 ? -1f : 1f;
-            var position = line + (ahead * (4f + ((count / 2) - row) * 4.5f)) + (right * (side * 2.4f)) + (Vec3.Up * 0.5f);
+            var along = KartRaceTrack.Scale * (4f + ((count - 1 - slot) * GridGap));
+            var (point, ahead) = KartRaceTrack.AlongCircuit(along);
+            var right = Vec3.Cross(Vec3.Up, ahead).Normalized;
+            var rotation = Quat.LookRotation(ahead);
+            var position = point + (right * (side * 2.4f * KartRaceTrack.Scale)) + (Vec3.Up * 0.25f);
             if (slot == playerSlot)
             {
                 karts.Add(KartRig.Create(PlayerName, PlayerColor, KartScript.ControlType.Player, position, rotation));
@@ -68,7 +71,7 @@ public sealed class KartRace
 
             var bot = slot < playerSlot ? slot : slot - 1;
             var (name, color) = bot < Rivals.Length ? Rivals[bot] : ($"Bot{bot + 1}", new Color(0.5f, 0.5f, 0.5f));
-            karts.Add(KartRig.Create(name, color, KartScript.ControlType.Bot, position, rotation));
+            karts.Add(KartRig.Create(name, color, KartScript.ControlType.Bot, position, rotation, bot));
         }
 
         var player = karts.Single(k => k.controlType == KartScript.ControlType.Player);

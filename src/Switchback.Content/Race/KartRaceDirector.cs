@@ -13,9 +13,10 @@ namespace Switchback.Content.Race;
 
 /// <summary>
 /// Runs a race: holds the karts on the grid through the 3-2-1 countdown, notes the order in
-/// which karts complete their laps, and shows the results once the player is home.
+/// which karts complete their laps, and shows the results once the player is home. Esc (or
+/// the pad's back button) returns to the menu at any time.
 /// </summary>
-public sealed class KartRaceDirector : Component
+public sealed class KartRaceDirector : Component, ICancelHandler
 {
     public const int Laps = 3;
     public const float Countdown = 3f;
@@ -97,7 +98,7 @@ public sealed class KartRaceDirector : Component
         }
 
         var left = Countdown - _clock;
-        var text = left > 0f ? MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture) : left > -1f ? "GO!" : "";
+        var text = left > 0f ? CountdownText((int)MathF.Ceiling(left)) : left > -1f ? "GO!" : "";
         if (text != CountdownLabel.Value)
         {
             UiKit.SetText(CountdownLabel, text);
@@ -105,6 +106,12 @@ public sealed class KartRaceDirector : Component
 
         StartWhenDue();
     }
+
+    // The usual digits are kept, so the countdown makes no string per frame.
+    private static string CountdownText(int seconds) =>
+        seconds is >= 0 and < 10 ? Digits[seconds] : seconds.ToString(CultureInfo.InvariantCulture);
+
+    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
     private void StartWhenDue()
     {
@@ -211,4 +218,7 @@ public sealed class KartRaceDirector : Component
     public void RaceAgain() => SceneManager.LoadScene(SceneManager.ActiveScene.Name);
 
     public void BackToMenu() => SceneManager.LoadScene(ProgressKeys.MenuBuildIndex);
+
+    /// <summary>Esc or the pad's back button leave the race for the menu.</summary>
+    public void OnCancel() => BackToMenu();
 }

@@ -27,7 +27,7 @@ public sealed class KartRaceScene : ISceneBuilder
     public const int PlayerSlot = 5;
 
     /// <summary>Map units (metres of track) to camera-space units.</summary>
-    private const float MapScale = 0.0036f;
+    private const float MapScale = 0.0036f / KartRaceTrack.Scale;
 
     public IEnumerable<float> Build(Scene scene)
     {
@@ -56,7 +56,7 @@ public sealed class KartRaceScene : ISceneBuilder
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
+        camera.FieldOfView = 66f;
         camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 400f;
         camera.ClearFlags = CameraClearFlags.SolidColor;
@@ -71,12 +71,12 @@ public sealed class KartRaceScene : ISceneBuilder
         // The map rides in front of the camera, in its top right corner.
         var map = race.Map.Transform;
         map.SetParent(cameraObject.Transform, false);
-        map.LocalPosition = new Vec3(0.82f, 0.40f, 1.2f);
+        map.LocalPosition = new Vec3(0.82f, 0.50f, 1.2f);
         map.LocalScale = new Vec3(MapScale, MapScale, MapScale);
         var standings = race.Map._text!;
         // Beside the map, up in the sky where white text reads.
-        standings.Transform.LocalPosition = new Vec3(-64f, 44f, 0f);
-        standings.Transform.LocalScale = new Vec3(7f, 7f, 7f);
+        standings.Transform.LocalPosition = new Vec3(-64f, 44f, 0f) * KartRaceTrack.Scale;
+        standings.Transform.LocalScale = new Vec3(7f, 7f, 7f) * KartRaceTrack.Scale;
         standings.Color = Color.White;
         standings.Anchor = TextAnchor.UpperRight;
         standings.Alignment = TextAlignment.Right;
@@ -95,9 +95,10 @@ public sealed class KartRaceScene : ISceneBuilder
         {
             var tile = Primitive.Create(PrimitiveType.Cube, "Start tile");
             var across = Vec3.Cross(Vec3.Up, ahead).Normalized;
-            tile.Transform.Position = line + (across * (-5.5f + 0.5f + (i * (KartRaceTrack.Width - 1f) / 11f))) + (Vec3.Up * 0.07f);
+            var tileWidth = KartRaceTrack.Width / 12f;
+            tile.Transform.Position = line + (across * ((-KartRaceTrack.Width * 0.5f) + ((i + 0.5f) * tileWidth))) + (Vec3.Up * 0.05f);
             tile.Transform.Rotation = Quat.LookRotation(ahead);
-            tile.Transform.LocalScale = new Vec3(0.92f, 0.02f, 1.2f);
+            tile.Transform.LocalScale = new Vec3(tileWidth * 0.98f, 0.02f, tileWidth * 1.3f);
             tile.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Lit) { Color = i % 2 == 0 ? Color.White : new Color(0.1f, 0.1f, 0.1f) };
         }
     }
@@ -117,7 +118,7 @@ public sealed class KartRaceScene : ISceneBuilder
         UiKit.Place(director.CountdownLabel, new Vec2(0.5f, 0.5f), new Vec2(0f, 80f), new Vec2(400f, 160f));
         director.LapLabel = kit.Label(root, "Lap", $"Lap 1/{KartRaceDirector.Laps}", 34, TextAnchor.MiddleLeft, Palette.Text, bold: true, shadow: true);
         UiKit.Place(director.LapLabel, new Vec2(0f, 1f), new Vec2(30f, -40f), new Vec2(300f, 50f), new Vec2(0f, 0.5f));
-        var keys = kit.Label(root, "Keys", "Arrows or stick to drive, or turn the wheel", 18, TextAnchor.MiddleLeft, Palette.Muted, shadow: true);
+        var keys = kit.Label(root, "Keys", "Arrows or stick to drive, or turn the wheel  ·  Esc: menu", 18, TextAnchor.MiddleLeft, Palette.Muted, shadow: true);
         UiKit.Place(keys, new Vec2(0f, 1f), new Vec2(30f, -78f), new Vec2(500f, 30f), new Vec2(0f, 0.5f));
 
         BuildWheel(kit, root, race.Player);
@@ -138,30 +139,8 @@ public sealed class KartRaceScene : ISceneBuilder
     /// <summary>The on-screen wheel in the bottom left corner: drag round its centre to steer.</summary>
     private static void BuildWheel(UiKit kit, Transform root, KartScript player)
     {
-        var holder = kit.Group(root, "Steering wheel holder");
-        UiKit.Center(holder, new Vec2(0f, 0f), new Vec2(150f, 150f), new Vec2(220f, 220f));
-        var rim = kit.Image(holder.Transform, "Steering wheel", new Color(1f, 1f, 1f, 0.75f), kit.Sprites.Ring(220, 26f));
-        rim.RectTransform.Stretch();
-        rim.RaycastTarget = true;
-        var spoke = kit.Image(rim.Transform, "Spoke", new Color(1f, 1f, 1f, 0.75f));
-        UiKit.Center(spoke.RectTransform, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(190f, 22f));
-        var top = kit.Image(rim.Transform, "Top mark", Palette.Accent);
-        UiKit.Center(top.RectTransform, new Vec2(0.5f, 1f), new Vec2(0f, -13f), new Vec2(18f, 26f));
-
-        var wheel = rim.SceneObject.AddComponent<SteeringWheel>();
-        wheel.steeringWheel = rim.SceneObject;
-        wheel.maxAngle = 180f;
-        var back = rim.SceneObject.AddComponent<SteeringWheelRotateBack>();
-        back.steeringWheel = wheel;
-        back.Enabled = false;
-        wheel.backToZeroDegreeRotation = back;
-
-        var trigger = rim.SceneObject.AddComponent<EventTrigger>();
-        trigger.AddCall(EventTriggerType.PointerDown, wheel, nameof(SteeringWheel.OnPointerDown));
-        trigger.AddCall(EventTriggerType.Drag, wheel, nameof(SteeringWheel.RotateWheel));
-        trigger.AddCall(EventTriggerType.EndDrag, wheel, nameof(SteeringWheel.OnDragEnd));
-
-        var relay = rim.SceneObject.AddComponent<KartWheelRelay>();
+        var wheel = SteeringWheelControl.Build(kit, root, new Vec2(0f, 0f), new Vec2(150f, 150f), 220f, 180f, 180f);
+        var relay = wheel.SceneObject.AddComponent<KartWheelRelay>();
         relay.Kart = player;
         relay.Wheel = wheel;
     }

@@ -11,18 +11,26 @@ using Switchback.Game.Spline;
 namespace Switchback.Content.Race;
 
 /// <summary>
-/// The kart circuit: a closed loop of about 290 m with bends no tighter than 20 m lofted from the road cross-section, with
+/// The kart circuit: a closed loop of about 145 units with bends no tighter than 10 lofted from the road cross-section, with
 /// low walls along both edges that keep karts on it. The former is the object named "Road".
 /// </summary>
 public static class KartRaceTrack
 {
-    /// <summary>Width of the asphalt between the kerbs.</summary>
-    public const float Width = 11f;
+    /// <summary>
+    /// The race is built at half size: a kart a unit long at the drivers' 8 to 12 units per
+    /// second covers eight to twelve of its lengths a second, and feels fast.
+    /// </summary>
+    public const float Scale = 0.5f;
 
-    public const int Waypoints = 48;
+    /// <summary>Width of the asphalt between the kerbs.</summary>
+    public const float Width = 11f * Scale;
+
+    public const int Waypoints = 16;
 
     /// <summary>The circuit's nodes, former-local, clockwise from above; the last closes on the first.</summary>
-    public static readonly Vec3[] Circuit =
+    public static readonly Vec3[] Circuit = Array.ConvertAll(Plan(), p => p * Scale);
+
+    private static Vec3[] Plan() =>
     [
         new(0f, 1.1f, 41f),
         new(24.9f, 1f, 38.3f),
@@ -41,7 +49,30 @@ public static class KartRaceTrack
         new(0f, 1.1f, 41f),
     ];
 
-    private static readonly RoadProfile Profile = RoadProfile.Default with { Width = Width, KerbWidth = 0.8f };
+    private static readonly RoadProfile Profile = RoadProfile.Default with { Width = Width, KerbWidth = 0.8f * Scale };
+
+    /// <summary>
+    /// The point <paramref name="distance"/> along the circuit's nodes from the start line and
+    /// the level direction there. A long grid follows the bend after the first straight
+    /// instead of running on into the wall; between nodes the road lies close to their chord.
+    /// </summary>
+    public static (Vec3 Point, Vec3 Direction) AlongCircuit(float distance)
+    {
+        for (var i = 0; ; i = (i + 1) % (Circuit.Length - 1))
+        {
+            var from = Circuit[i];
+            var to = Circuit[i + 1];
+            var length = Vec3.Distance(from, to);
+            if (distance <= length)
+            {
+                var direction = to - from;
+                direction.Y = 0f;
+                return (Vec3.Lerp(from, to, distance / length), direction.Normalized);
+            }
+
+            distance -= length;
+        }
+    }
 
     /// <summary>Builds the road, its kerbs and walls; the former rebuilds when the scene goes live.</summary>
     public static SplineFormer Build()
@@ -89,13 +120,13 @@ public static class KartRaceTrack
         };
     }
 
-    /// <summary>One unit of wall on either side, just outside the kerbs, standing 1 m tall.</summary>
+    /// <summary>One unit of wall on either side, just outside the kerbs, standing half a unit above the road.</summary>
     private static Mesh WallSegment()
     {
         var builder = new ModelBuilder();
-        var x = (Width * 0.5f) + Profile.KerbWidth + 0.25f;
-        builder.Box(ModelBuilder.At(new Vec3(-x, 0.35f, 0f)), new Vec3(0.5f, 1.5f, 1f), Color.White);
-        builder.Box(ModelBuilder.At(new Vec3(x, 0.35f, 0f)), new Vec3(0.5f, 1.5f, 1f), Color.White);
+        var x = (Width * 0.5f) + Profile.KerbWidth + 0.15f;
+        builder.Box(ModelBuilder.At(new Vec3(-x, 0.1f, 0f)), new Vec3(0.3f, 0.9f, 1f), Color.White);
+        builder.Box(ModelBuilder.At(new Vec3(x, 0.1f, 0f)), new Vec3(0.3f, 0.9f, 1f), Color.White);
         var mesh = builder.ToMesh("KartWall");
 
         // Lofting turns tangents with the vertices, so the wall needs a set: any direction across each face will do.

@@ -16,14 +16,22 @@ public static class KartRig
     public const float Mass = 120f;
 
     /// <summary>
-    /// Rolling drag per second; it sets a kart's top speed (thrust over drag, about 6.5 m/s for
-    /// the player). Bots roll more freely and their tyres let them slide more, which smooths
-    /// the weave of their waypoint chase: tuned so that a clean driver wins and a first-time
-    /// driver finishes mid-field.
+    /// Rolling drag per second; it sets a kart's top speed (thrust over drag, capped at the
+    /// driver's 8 units per second for the player). The bots come in a ladder of skills, the
+    /// front of the grid freest: the first rolls with <see cref="BotDrag"/>, each one after with
+    /// <see cref="BotDragStep"/> more, over <see cref="BotSkills"/> steps. Tuned so that a clean
+    /// driver wins and a first-time driver finishes mid-field.
     /// </summary>
-    public const float PlayerDrag = 1.4f;
+    public const float PlayerDrag = 1.0f;
 
-    public const float BotDrag = 0.85f;
+    public const float BotDrag = 0.6f;
+
+    public const float BotDragStep = 0.25f;
+
+    public const int BotSkills = 7;
+
+    /// <summary>The drag of the bot with this index in grid order (0 first).</summary>
+    public static float DragOfBot(int bot) => BotDrag + ((bot % BotSkills) * BotDragStep);
 
     /// <summary>Share of the sideways speed a kart keeps per second.</summary>
     public const float PlayerSideSlip = 0.002f;
@@ -32,24 +40,26 @@ public static class KartRig
 
     private static AudioClip? s_engine;
 
-    public static KartScript Create(string name, Color color, KartScript.ControlType control, Vec3 position, Quat rotation)
+    /// <summary>A kart; <paramref name="bot"/> is a bot's index in grid order, which sets its skill.</summary>
+    public static KartScript Create(string name, Color color, KartScript.ControlType control, Vec3 position, Quat rotation, int bot = 0)
     {
         var kart = new SceneObject(name);
         kart.Transform.SetPositionAndRotation(position, rotation);
         var box = kart.AddComponent<BoxCollider>();
-        box.Size = new Vec3(1.3f, 0.5f, 2f);
-        box.Center = new Vec3(0f, 0.3f, 0f);
+        box.Size = new Vec3(1.3f, 0.5f, 2f) * KartRaceTrack.Scale;
+        box.Center = new Vec3(0f, 0.3f, 0f) * KartRaceTrack.Scale;
 
         // Friction is the grip's work; the body itself glides.
         box.Material = new PhysicsMaterial("Kart") { DynamicFriction = 0f, StaticFriction = 0f, FrictionCombine = PhysicsMaterialCombine.Minimum };
         var body = kart.AddComponent<Rigidbody>();
         body.Mass = Mass;
-        body.Drag = control == KartScript.ControlType.Bot ? BotDrag : PlayerDrag;
+        body.Drag = control == KartScript.ControlType.Bot ? DragOfBot(bot) : PlayerDrag;
         body.AngularDrag = 2f;
         body.FreezeRotation = true;
 
         var model = new SceneObject("Body");
         model.Transform.SetParent(kart.Transform, false);
+        model.Transform.LocalScale = Vec3.One * KartRaceTrack.Scale;
         model.AddComponent<MeshFilter>().SharedMesh = Model(color);
         model.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Lit) { Color = Color.White };
 

@@ -39,8 +39,22 @@ public sealed class GizmoList
 
     public void Clear() => _commands.Clear();
 
-    /// <summary>Drops commands whose time is up (those of one frame always).</summary>
-    public void Expire(double now) => _commands.RemoveAll(c => c.Until <= now);
+    /// <summary>Drops commands whose time is up (those of one frame always), keeping the order of the rest.</summary>
+    public void Expire(double now)
+    {
+        // By hand: a predicate capturing the time would be a new closure every frame.
+        var kept = 0;
+        var span = CollectionsMarshal.AsSpan(_commands);
+        for (var i = 0; i < span.Length; i++)
+        {
+            if (!(span[i].Until <= now))
+            {
+                span[kept++] = span[i];
+            }
+        }
+
+        _commands.RemoveRange(kept, _commands.Count - kept);
+    }
 }
 
 /// <summary>Drawing aids for the scene view, called from <c>OnDrawGizmos</c>.</summary>

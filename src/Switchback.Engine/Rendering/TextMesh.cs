@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Switchback.Engine.Rendering;
 
 public enum TextAnchor
@@ -28,7 +30,50 @@ public sealed class TextMesh : Renderer
 
     public const int DefaultFontSize = 13;
 
-    public string Text { get; set; } = "Hello World";
+    [SceneField]
+    private string _text = "Hello World";
+
+    // Characters written by SetText; the string is made only when someone asks for it.
+    private char[] _buffer = [];
+    private int _bufferLength = -1;
+
+    public string Text
+    {
+        get
+        {
+            if (_bufferLength >= 0)
+            {
+                _text = new string(_buffer, 0, _bufferLength);
+                _bufferLength = -1;
+            }
+
+            return _text;
+        }
+        set
+        {
+            _text = value ?? "";
+            _bufferLength = -1;
+        }
+    }
+
+    /// <summary>The characters drawn; reading them makes no string.</summary>
+    public ReadOnlySpan<char> Chars => _bufferLength >= 0 ? _buffer.AsSpan(0, _bufferLength) : _text.AsSpan();
+
+    /// <summary>
+    /// Takes the builder's characters into a buffer the text keeps, so a text rewritten every
+    /// frame makes no garbage once the buffer is large enough.
+    /// </summary>
+    public void SetText(StringBuilder text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (_buffer.Length < text.Length)
+        {
+            _buffer = new char[Math.Max(text.Length, _buffer.Length * 2)];
+        }
+
+        text.CopyTo(0, _buffer, text.Length);
+        _bufferLength = text.Length;
+    }
 
     /// <summary>Font pixel size; 0 means the default.</summary>
     public int FontSize { get; set; }
@@ -47,6 +92,16 @@ public sealed class TextMesh : Renderer
 
     public int EffectiveFontSize => FontSize > 0 ? FontSize : DefaultFontSize;
 
+    // The buffer is runtime state, so a copy takes the characters as its string.
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        if (source is TextMesh original)
+        {
+            _text = original.Text;
+        }
+    }
+
     /// <summary>Size of the text block in local units.</summary>
     public Vec2 LocalSize
     {
@@ -56,7 +111,7 @@ public sealed class TextMesh : Renderer
             var size = EffectiveFontSize;
             float width = 0;
             var lines = 0;
-            foreach (var line in Text.AsSpan().EnumerateLines())
+            foreach (var line in Chars.EnumerateLines())
             {
                 width = MathF.Max(width, measure.MeasureWidth(line, size, Bold));
                 lines++;

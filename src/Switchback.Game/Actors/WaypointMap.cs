@@ -170,7 +170,7 @@ public sealed class WaypointMap : Component
             _builder.Append(CultureInfo.InvariantCulture, $"\n{r + 1}:{_places[_ranking[r]].KartTransform!.SceneObject.Name}");
         }
 
-        _text.Text = _builder.ToString();
+        _text.SetText(_builder);
     }
 
     private bool StandingsChanged(int laps)

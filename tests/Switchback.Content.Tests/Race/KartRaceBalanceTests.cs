@@ -30,7 +30,7 @@ public sealed class KartRaceBalanceTests
             }
 
             _wait = reaction;
-            var target = module.GetPointAtDistance(module.GetDistanceAtPoint(kart.Position) + lookAhead) - kart.Position;
+            var target = module.GetPointAtDistance(module.GetDistanceAtPoint(kart.Position) + (lookAhead * KartRaceTrack.Scale)) - kart.Position;
             var forward = kart.Forward;
             var angle = Vec3.SignedAngle(new Vec3(forward.X, 0f, forward.Z), new Vec3(target.X, 0f, target.Z), Vec3.Up);
             var want = angle > slack ? 1 : angle < -slack ? -1 : 0;

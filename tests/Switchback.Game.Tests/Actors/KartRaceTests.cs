@@ -8,7 +8,7 @@ public class KartRaceTests
 {
     private const float Step = 0.02f;
 
-    /// <summary>A generous bound: the bots take about three minutes.</summary>
+    /// <summary>A generous bound: the slowest bots take a little over two minutes.</summary>
     private const float TimeLimit = 240f;
 
     /// <summary>How long a kart may stand or be off the asphalt before it counts as stuck.</summary>
