@@ -43,6 +43,15 @@ public class Collision
 
     internal void ClearContacts() => _contactCount = 0;
 
+    /// <summary>Forgets both sides and every contact point, so a pooled collision keeps no old scene alive.</summary>
+    internal void Release()
+    {
+        Array.Clear(_contacts);
+        _contactCount = 0;
+        Collider = ThisCollider = null!;
+        RelativeVelocity = default;
+    }
+
     internal void AddContact(in ContactPoint contact)
     {
         if (_contactCount == _contacts.Length)

@@ -40,7 +40,21 @@ public sealed class GizmoList
     public void Clear() => _commands.Clear();
 
     /// <summary>Drops commands whose time is up (those of one frame always).</summary>
-    public void Expire(double now) => _commands.RemoveAll(c => c.Until <= now);
+    // Compacts in place: a capturing predicate would allocate every frame.
+    public void Expire(double now)
+    {
+        var span = CollectionsMarshal.AsSpan(_commands);
+        var kept = 0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            if (span[i].Until > now)
+            {
+                span[kept++] = span[i];
+            }
+        }
+
+        _commands.RemoveRange(kept, span.Length - kept);
+    }
 }
 
 /// <summary>Drawing aids for the scene view, called from <c>OnDrawGizmos</c>.</summary>

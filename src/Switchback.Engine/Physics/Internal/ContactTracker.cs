@@ -265,8 +265,9 @@ internal sealed class ContactTracker
             {
                 pair.A = null!;
                 pair.B = null!;
-                pair.ForA.Collider = pair.ForA.ThisCollider = null!;
-                pair.ForB.Collider = pair.ForB.ThisCollider = null!;
+                pair.PointCount = 0;
+                pair.ForA.Release();
+                pair.ForB.Release();
                 _pool.Push(pair);
             }
         }
