@@ -105,8 +105,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         var cameraPosition = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vec3.Zero);
         _transparent.Clear();
-        foreach (var r in visible)
+
+        // By index: a foreach over the interface would box its enumerator every pass.
+        for (var i = 0; i < visible.Count; i++)
         {
+            var r = visible[i];
             switch (r)
             {
                 case MeshRenderer mr:
@@ -256,8 +259,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         Light? sun = null;
         _pointScratch.Clear();
-        foreach (var light in _module.Lights)
+        var lights = _module.Lights;
+        for (var i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (!light.IsActiveAndEnabled || light.Intensity <= 0f)
             {
                 continue;

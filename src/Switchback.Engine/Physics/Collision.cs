@@ -6,8 +6,15 @@ namespace Switchback.Engine.Physics;
 /// </summary>
 public class Collision
 {
-    private ContactPoint[] _contacts = new ContactPoint[4];
+    private ContactPoint[] _contacts;
     private int _contactCount;
+
+    public Collision()
+        : this(4)
+    {
+    }
+
+    internal Collision(int capacity) => _contacts = new ContactPoint[capacity];
 
     /// <summary>The other collider.</summary>
     public Collider Collider { get; internal set; } = null!;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Switchback.Engine;
 using Switchback.Engine.Physics;
 using Switchback.Engine.Rendering;
@@ -21,8 +20,6 @@ public sealed class Skidmarks : Component
     public bool updated;
     public bool skidmake;
 
-    private const int MinCapacity = 16;
-
     /// <summary>One point of a strip; consecutive sections of a strip form a quad.</summary>
     public sealed class markSection
     {
@@ -37,9 +34,6 @@ public sealed class Skidmarks : Component
 
     private Mesh? _mesh;
 
-    // Segments the strip mesh has room for. It grows by doubling and is kept, so the mesh's own
-    // arrays are replaced only when it grows, never as the segment count goes up and down.
-    private int _capacity;
 
     // Scratch buffers sized for a full ring, so a rebuild allocates nothing of its own.
     private Vec3[] _vertices = [];
@@ -52,7 +46,7 @@ public sealed class Skidmarks : Component
     /// <summary>The strip mesh this component rebuilds.</summary>
     public Mesh? StripMesh => _mesh;
 
-    /// <summary>Quads in use at the front of the strip mesh; the rest of it is degenerate room to grow.</summary>
+    /// <summary>Quads in use at the front of the strip mesh; the rest of it is degenerate room for a full ring.</summary>
     public int SegmentCount { get; private set; }
 
     public override void OnCreate()
@@ -75,6 +69,9 @@ public sealed class Skidmarks : Component
         _mesh.MarkDynamic();
         var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
         filter.Mesh = _mesh;
+
+        // The mesh gets its full-ring arrays now, while the scene loads, not at the first slide.
+        RebuildMesh(_mesh);
     }
 
     public override void OnStart()
@@ -227,28 +224,25 @@ public sealed class Skidmarks : Component
             t += 6;
         }
 
-        if (segments > _capacity)
-        {
-            _capacity = Math.Min(ring, Math.Max(MinCapacity, (int)BitOperations.RoundUpToPowerOf2((uint)segments)));
-        }
-
-        // The room past the used quads collapses onto one used point: zero-area triangles that
-        // draw nothing and leave the bounds alone.
+        // The mesh always has room for a full ring, so its arrays are made once, at load, and
+        // never again as the segment count goes up and down. The room past the used quads
+        // collapses onto one used point: zero-area triangles that draw nothing and leave the
+        // bounds alone.
         var rest = v > 0 ? _vertices[0] : Vec3.Zero;
-        var vertexRoom = _capacity * 4;
+        var vertexRoom = ring * 4;
         _vertices.AsSpan(v, vertexRoom - v).Fill(rest);
         _normals.AsSpan(v, vertexRoom - v).Fill(Vec3.Up);
         _tangents.AsSpan(v, vertexRoom - v).Clear();
         _colors.AsSpan(v, vertexRoom - v).Clear();
         _uvs.AsSpan(v, vertexRoom - v).Clear();
-        _triangles.AsSpan(t, (_capacity * 6) - t).Clear();
+        _triangles.AsSpan(t, (ring * 6) - t).Clear();
         SegmentCount = segments;
 
-        // Same lengths as last time unless the room grew: the mesh copies into the arrays it has.
+        // The same lengths every time: the mesh copies into the arrays it has.
         mesh.SetVertices(_vertices.AsSpan(0, vertexRoom));
         mesh.SetNormals(_normals.AsSpan(0, vertexRoom));
         mesh.SetTangents(_tangents.AsSpan(0, vertexRoom));
-        mesh.SetTriangles(_triangles.AsSpan(0, _capacity * 6));
+        mesh.SetTriangles(_triangles.AsSpan(0, ring * 6));
         mesh.SetColors(_colors.AsSpan(0, vertexRoom));
         mesh.SetUv(_uvs.AsSpan(0, vertexRoom));
         mesh.RecalculateBounds();

@@ -4,7 +4,7 @@ using Switchback.Game.Driving;
 
 namespace Switchback.Game.Tests.Driving;
 
-/// <summary>The strip mesh keeps its arrays as the number of quads changes, so a slide makes no garbage.</summary>
+/// <summary>The strip mesh has room for a full ring from the start, so a slide makes no garbage.</summary>
 public sealed class SkidmarksRoomTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -37,19 +37,18 @@ public sealed class SkidmarksRoomTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2, 1, 16)]
-    [InlineData(17, 16, 16)]
-    [InlineData(18, 17, 32)]
-    [InlineData(200, 199, 256)]
-    [InlineData(1500, 1022, 1024)]
-    public void The_room_grows_by_doubling_up_to_the_ring_and_holds_every_quad(int sections, int quads, int room)
+    [InlineData(0, 0)]
+    [InlineData(2, 1)]
+    [InlineData(200, 199)]
+    [InlineData(1500, 1022)]
+    public void The_mesh_holds_a_full_ring_whatever_the_number_of_quads(int sections, int quads)
     {
         Add(sections);
 
         var mesh = _marks.StripMesh!;
         Assert.Equal(quads, _marks.SegmentCount);
-        Assert.Equal(room * 4, mesh.VertexCount);
-        Assert.Equal(room * 6, mesh.Triangles.Length);
+        Assert.Equal(1024 * 4, mesh.VertexCount);
+        Assert.Equal(1024 * 6, mesh.Triangles.Length);
         Assert.Equal(mesh.VertexCount, mesh.Colors.Length);
         Assert.Equal(mesh.VertexCount, mesh.Uv.Length);
     }
@@ -75,18 +74,18 @@ public sealed class SkidmarksRoomTests : IDisposable
     }
 
     [Fact]
-    public void Rebuilds_within_the_room_keep_the_same_arrays_and_allocate_nothing()
+    public void Rebuilds_keep_the_arrays_made_at_load_and_allocate_nothing()
     {
-        Add(40);
         var mesh = _marks.StripMesh!;
         var vertices = mesh.Vertices;
         var triangles = mesh.Triangles;
         var colors = mesh.Colors;
 
-        // More quads, a new strip (one fewer joined pair), more again: all within 64.
+        // The first quads, more, a new strip (one fewer joined pair), more again.
         Add(3);
-        Add(1, newStrip: true);
         var before = GC.GetAllocatedBytesForCurrentThread();
+        Add(40);
+        Add(1, newStrip: true);
         Add(10);
         Add(2, newStrip: true);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -49,10 +49,51 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
         MeshChanged(mc);
     }
 
+    /// <summary>
+    /// The collider leaves the world: its triangles go at once. Sliced out over frames, an
+    /// unloaded road (and through its shapes the whole old scene) stayed alive for hundreds of
+    /// frames, and quick reloads piled them up.
+    /// </summary>
     public void Remove(MeshCollider mc)
     {
-        Retire(mc);
+        if (mc.PendingBuild is { } pending)
+        {
+            Discard(pending);
+            mc.PendingBuild = null;
+        }
+
+        if (mc.ActiveBuild is { } active)
+        {
+            Discard(active);
+            mc.ActiveBuild = null;
+            owner.DropContacts(mc);
+            owner.WakeAll();
+        }
+
+        for (var i = _retiring.Count - 1; i >= 0; i--)
+        {
+            if (_retiring[i].Owner == mc)
+            {
+                Discard(_retiring[i]);
+                _retiring.RemoveAt(i);
+            }
+        }
+
         _colliders.Remove(mc);
+    }
+
+    // Removing the body takes all its shapes out of the world in one call.
+    private void Discard(MeshBuild build)
+    {
+        build.Active = false;
+        build.Retiring = true;
+        if (build.Body is { } body)
+        {
+            world.Remove(body);
+            build.Body = null;
+        }
+
+        build.Added = 0;
     }
 
     /// <summary>The mesh was set: acted on before the next step, so "none, then the new mesh" in one frame is one swap.</summary>
