@@ -21,13 +21,23 @@ public class HeadlessSceneFrameBenchmarks : IDisposable
         SceneList.Register(_host.Context);
         _host.Context.Scenes.LoadImmediately(RenderTestScene.Name);
         _host.Run(120);
+        FrameGarbage.Reset();
     }
 
     [Benchmark]
-    public void Frame() => _host.Step();
+    public void Frame()
+    {
+        FrameGarbage.Begin();
+        _host.Step();
+        FrameGarbage.End();
+    }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        FrameGarbage.Save(GetType(), nameof(Frame));
+        _host.Dispose();
+    }
 
     public void Dispose()
     {
@@ -59,10 +69,17 @@ public class RenderedSceneFrameBenchmarks : IDisposable
         {
             _window.RunFrame();
         }
+
+        FrameGarbage.Reset();
     }
 
     [Benchmark]
-    public void Frame() => _window.RunFrame();
+    public void Frame()
+    {
+        FrameGarbage.Begin();
+        _window.RunFrame();
+        FrameGarbage.End();
+    }
 
     /// <summary>Mesh draw calls and immediate batches in one frame, for reading the timing.</summary>
     public int DrawCalls => _window.Renderer.DrawCalls;
@@ -70,6 +87,7 @@ public class RenderedSceneFrameBenchmarks : IDisposable
     [GlobalCleanup]
     public void Cleanup()
     {
+        FrameGarbage.Save(GetType(), nameof(Frame));
         _window.Dispose();
         _context.Dispose();
     }

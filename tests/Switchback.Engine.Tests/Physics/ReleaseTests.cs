@@ -40,7 +40,11 @@ public class ReleaseTests
         {
             // A replacement is still being put in (and the old triangles taken out) when the road goes.
             road.Mesh = PhysicsScene.GridMesh(8, 40f, height: 0.01f);
-            host.RunSteps(2);
+            host.RunSteps(1);
+
+            // Prepared off the main thread: until that work ends it holds the collider anyway.
+            Assert.True(SpinWait.SpinUntil(() => !host.World().IsPreparingMesh, TimeSpan.FromSeconds(30)));
+            host.RunSteps(1);
         }
 
         SceneObject.Destroy(ground.SceneObject);
