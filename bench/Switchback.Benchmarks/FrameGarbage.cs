@@ -35,7 +35,11 @@ internal static class FrameGarbage
     /// <summary>Forgets what setup did, so only the benchmark's own calls count.</summary>
     public static void Reset() => s_calls = s_withGarbage = s_max = 0;
 
-    /// <summary>Writes the tally; <paramref name="parameters"/> as "Name=value" pairs joined by commas, in declaration order.</summary>
+    /// <summary>
+    /// Writes the tally. <paramref name="benchmark"/> is the benchmark's own class (not
+    /// <c>GetType()</c>, which names the runner's generated subclass); <paramref name="parameters"/>
+    /// are "Name=value" pairs joined by commas, in declaration order.
+    /// </summary>
     public static void Save(Type benchmark, string method, string parameters = "")
     {
         Directory.CreateDirectory(Folder);

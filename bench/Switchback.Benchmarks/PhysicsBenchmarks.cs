@@ -157,7 +157,7 @@ public class PhysicsStepBenchmarks : IDisposable
     {
         if (_host is not null)
         {
-            FrameGarbage.Save(GetType(), nameof(FixedStep), $"SphereKarts={SphereKarts}");
+            FrameGarbage.Save(typeof(PhysicsStepBenchmarks), nameof(FixedStep), $"SphereKarts={SphereKarts}");
         }
 
         _host?.Dispose();

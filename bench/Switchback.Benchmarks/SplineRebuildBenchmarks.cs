@@ -37,7 +37,7 @@ public class SplineRebuildBenchmarks : IDisposable
     [GlobalCleanup]
     public void Cleanup()
     {
-        FrameGarbage.Save(GetType(), nameof(Fast));
+        FrameGarbage.Save(typeof(SplineRebuildBenchmarks), nameof(Fast));
         _host.Dispose();
     }
 

@@ -51,7 +51,7 @@ public class LevelFrameBenchmarks : IDisposable
     [GlobalCleanup]
     public void Cleanup()
     {
-        FrameGarbage.Save(GetType(), nameof(Frame), $"Level={Level}");
+        FrameGarbage.Save(typeof(LevelFrameBenchmarks), nameof(Frame), $"Level={Level}");
         _host.Dispose();
     }
 

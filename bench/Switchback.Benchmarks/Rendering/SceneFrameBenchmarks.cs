@@ -35,7 +35,7 @@ public class HeadlessSceneFrameBenchmarks : IDisposable
     [GlobalCleanup]
     public void Cleanup()
     {
-        FrameGarbage.Save(GetType(), nameof(Frame));
+        FrameGarbage.Save(typeof(HeadlessSceneFrameBenchmarks), nameof(Frame));
         _host.Dispose();
     }
 
@@ -87,7 +87,7 @@ public class RenderedSceneFrameBenchmarks : IDisposable
     [GlobalCleanup]
     public void Cleanup()
     {
-        FrameGarbage.Save(GetType(), nameof(Frame));
+        FrameGarbage.Save(typeof(RenderedSceneFrameBenchmarks), nameof(Frame));
         _window.Dispose();
         _context.Dispose();
     }
