@@ -16,6 +16,7 @@ internal static class FrameGarbage
     private static long s_calls;
     private static long s_withGarbage;
     private static long s_max;
+    private static long s_lastWithGarbage;
 
     private static string Folder => Path.Combine(Path.GetTempPath(), "switchback-bench-frame-garbage");
 
@@ -28,12 +29,13 @@ internal static class FrameGarbage
         if (bytes > 0)
         {
             s_withGarbage++;
+            s_lastWithGarbage = s_calls;
             s_max = System.Math.Max(s_max, bytes);
         }
     }
 
     /// <summary>Forgets what setup did, so only the benchmark's own calls count.</summary>
-    public static void Reset() => s_calls = s_withGarbage = s_max = 0;
+    public static void Reset() => s_calls = s_withGarbage = s_max = s_lastWithGarbage = 0;
 
     /// <summary>
     /// Writes the tally. <paramref name="benchmark"/> is the benchmark's own class (not
@@ -43,11 +45,11 @@ internal static class FrameGarbage
     public static void Save(Type benchmark, string method, string parameters = "")
     {
         Directory.CreateDirectory(Folder);
-        File.WriteAllText(PathOf(benchmark.Name, method, parameters), string.Create(CultureInfo.InvariantCulture, $"{s_calls} {s_withGarbage} {s_max}"));
+        File.WriteAllText(PathOf(benchmark.Name, method, parameters), string.Create(CultureInfo.InvariantCulture, $"{s_calls} {s_withGarbage} {s_max} {s_lastWithGarbage}"));
         Reset();
     }
 
-    public static (long Calls, long WithGarbage, long Max)? Load(BenchmarkCase benchmark)
+    public static (long Calls, long WithGarbage, long Max, long Last)? Load(BenchmarkCase benchmark)
     {
         var parameters = string.Join(",", benchmark.Parameters.Items.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Name}={p.Value}")));
         var path = PathOf(benchmark.Descriptor.Type.Name, benchmark.Descriptor.WorkloadMethod.Name, parameters);
@@ -57,7 +59,7 @@ internal static class FrameGarbage
         }
 
         var parts = File.ReadAllText(path).Split(' ');
-        return (long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture));
+        return (long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture), long.Parse(parts[3], CultureInfo.InvariantCulture));
     }
 
     /// <summary>Clears the tallies of an earlier run before benchmarks start.</summary>
@@ -73,7 +75,11 @@ internal static class FrameGarbage
         Path.Combine(Folder, parameters.Length == 0 ? $"{type}.{method}.txt" : $"{type}.{method}.{parameters}.txt");
 }
 
-/// <summary>"Max B/call": the most one measured call allocated; "Calls with garbage": how many of all allocated at all.</summary>
+/// <summary>
+/// "Max B/call": the most one measured call allocated; "Calls with garbage": how many of all
+/// allocated at all, and the last call that did (early ones only: buffers still growing; late
+/// ones too: garbage in steady running).
+/// </summary>
 internal sealed class FrameGarbageColumn(bool max) : IColumn
 {
     public string Id => max ? "FrameGarbageMax" : "FrameGarbageCount";
@@ -92,7 +98,7 @@ internal sealed class FrameGarbageColumn(bool max) : IColumn
 
     public string Legend => max
         ? "Most bytes allocated by any single measured call (warm-up included)"
-        : "Measured calls that allocated anything, of all measured calls";
+        : "Measured calls that allocated anything, of all measured calls, and the number of the last one that did";
 
     public bool IsAvailable(Summary summary) => true;
 
@@ -109,7 +115,9 @@ internal sealed class FrameGarbageColumn(bool max) : IColumn
 
         return max
             ? tally.Max.ToString(CultureInfo.InvariantCulture)
-            : string.Create(CultureInfo.InvariantCulture, $"{tally.WithGarbage} of {tally.Calls}");
+            : tally.WithGarbage == 0
+                ? string.Create(CultureInfo.InvariantCulture, $"0 of {tally.Calls}")
+                : string.Create(CultureInfo.InvariantCulture, $"{tally.WithGarbage} of {tally.Calls}, last #{tally.Last}");
     }
 
     public override string ToString() => ColumnName;
