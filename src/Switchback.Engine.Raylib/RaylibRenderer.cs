@@ -36,9 +36,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Locations _loc;
     private readonly NearestFirst _byDistance = new();
 
+    // Sorting with a comparer object makes a delegate of its Compare on every call: made once here.
+    private readonly Comparison<Light> _nearestFirst;
+
     public RaylibRenderer(RenderModule module, GpuResources gpu, RaylibFonts fonts)
     {
         _module = module;
+        _nearestFirst = _byDistance.Compare;
         _gpu = gpu;
         _fonts = fonts;
         _shader = Rl.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
@@ -295,7 +299,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         var eye = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vec3.Zero);
         _byDistance.Eye = eye;
-        _pointScratch.Sort(_byDistance);
+        _pointScratch.Sort(_nearestFirst);
         var count = Math.Min(Math.Min(_pointScratch.Count, _module.PixelLightCount), MaxPointLights);
         for (var i = 0; i < count; i++)
         {
