@@ -144,14 +144,25 @@ public class PhysicsStepBenchmarks : IDisposable
 
         // Settle and get everyone moving.
         _host.Run(200, 0.02f);
+        FrameGarbage.Reset();
     }
 
     [Benchmark]
-    public void FixedStep() => _host!.Step(0.02f);
+    public void FixedStep()
+    {
+        FrameGarbage.Begin();
+        _host!.Step(0.02f);
+        FrameGarbage.End();
+    }
 
     [GlobalCleanup]
     public void Dispose()
     {
+        if (_host is not null)
+        {
+            FrameGarbage.Save(typeof(PhysicsStepBenchmarks), nameof(FixedStep), $"SphereKarts={SphereKarts}");
+        }
+
         _host?.Dispose();
         _host = null;
         GC.SuppressFinalize(this);

@@ -9,7 +9,8 @@ internal static class Program
 {
     private static void Main(string[] args)
     {
-        var config = DefaultConfig.Instance;
+        FrameGarbage.ClearSaved();
+        var config = DefaultConfig.Instance.AddColumn(new FrameGarbageColumn(max: true), new FrameGarbageColumn(max: false));
         if (!RenderedSceneFrameBenchmarks.CanRun)
         {
             // A drawn frame needs a window: without a display those benchmarks are left out.

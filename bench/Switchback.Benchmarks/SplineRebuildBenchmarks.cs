@@ -31,10 +31,15 @@ public class SplineRebuildBenchmarks : IDisposable
         // Warm both: the first pass sizes every buffer.
         Fast();
         Literal();
+        FrameGarbage.Reset();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        FrameGarbage.Save(typeof(SplineRebuildBenchmarks), nameof(Fast));
+        _host.Dispose();
+    }
 
     public void Dispose()
     {
@@ -52,8 +57,10 @@ public class SplineRebuildBenchmarks : IDisposable
     [Benchmark]
     public void Fast()
     {
+        FrameGarbage.Begin();
         _fast.InvalidateMesh();
         _fast.TryToRebuildMesh();
+        FrameGarbage.End();
     }
 
     /// <summary>A winding, rolling road of 40 nodes, about 1.2 km long.</summary>

@@ -50,9 +50,9 @@ public sealed unsafe class GpuResources : IDisposable
         _held.Clear();
         if (renderers is not null)
         {
-            foreach (var r in renderers)
+            for (var i = 0; i < renderers.Count; i++)
             {
-                if (r is MeshRenderer { Mesh: { } held })
+                if (renderers[i] is MeshRenderer { Mesh: { } held })
                 {
                     _held.Add(held);
                 }

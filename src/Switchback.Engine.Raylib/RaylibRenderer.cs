@@ -41,9 +41,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private bool _shadowReady;
     private int _shadowFrame = -1;
 
+    // Sorting with a comparer object makes a delegate of its Compare on every call: made once here.
+    private readonly Comparison<Light> _nearestFirst;
+
     public RaylibRenderer(RenderModule module, GpuResources gpu, RaylibFonts fonts)
     {
         _module = module;
+        _nearestFirst = _byDistance.Compare;
         _gpu = gpu;
         _fonts = fonts;
         _shader = Rl.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
@@ -136,8 +140,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         var cameraPosition = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vec3.Zero);
         _transparent.Clear();
-        foreach (var r in visible)
+
+        // By index: a foreach over the interface would box its enumerator every pass.
+        for (var i = 0; i < visible.Count; i++)
         {
+            var r = visible[i];
             switch (r)
             {
                 case MeshRenderer mr:
@@ -334,8 +341,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         var sun = Sun();
         _pointScratch.Clear();
-        foreach (var light in _module.Lights)
+        var lights = _module.Lights;
+        for (var i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (light.IsActiveAndEnabled && light.Intensity > 0f && light.Type != LightType.Directional)
             {
                 _pointScratch.Add(light);
@@ -358,7 +367,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         var eye = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vec3.Zero);
         _byDistance.Eye = eye;
-        _pointScratch.Sort(_byDistance);
+        _pointScratch.Sort(_nearestFirst);
         var count = Math.Min(Math.Min(_pointScratch.Count, _module.PixelLightCount), MaxPointLights);
         for (var i = 0; i < count; i++)
         {
@@ -381,8 +390,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Light? Sun()
     {
         Light? sun = null;
-        foreach (var light in _module.Lights)
+        var lights = _module.Lights;
+        for (var i = 0; i < lights.Count; i++)
         {
+            // By index: the list's interface enumerator would be garbage every frame.
+            var light = lights[i];
             if (light.IsActiveAndEnabled && light.Intensity > 0f && light.Type == LightType.Directional
                 && (sun is null || light.Intensity > sun.Intensity))
             {

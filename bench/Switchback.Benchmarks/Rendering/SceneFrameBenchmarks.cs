@@ -22,13 +22,23 @@ public class HeadlessSceneFrameBenchmarks : IDisposable
         SceneList.Register(_host.Context);
         _host.Context.Scenes.LoadImmediately(RenderTestScene.Name);
         _host.Run(120);
+        FrameGarbage.Reset();
     }
 
     [Benchmark]
-    public void Frame() => _host.Step();
+    public void Frame()
+    {
+        FrameGarbage.Begin();
+        _host.Step();
+        FrameGarbage.End();
+    }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        FrameGarbage.Save(typeof(HeadlessSceneFrameBenchmarks), nameof(Frame));
+        _host.Dispose();
+    }
 
     public void Dispose()
     {
@@ -77,10 +87,17 @@ public class RenderedSceneFrameBenchmarks : IDisposable
         {
             _window.RunFrame();
         }
+
+        FrameGarbage.Reset();
     }
 
     [Benchmark]
-    public void Frame() => _window.RunFrame();
+    public void Frame()
+    {
+        FrameGarbage.Begin();
+        _window.RunFrame();
+        FrameGarbage.End();
+    }
 
     /// <summary>Mesh draw calls and immediate batches in one frame, for reading the timing.</summary>
     public int DrawCalls => _window.Renderer.DrawCalls;
@@ -88,6 +105,7 @@ public class RenderedSceneFrameBenchmarks : IDisposable
     [GlobalCleanup]
     public void Cleanup()
     {
+        FrameGarbage.Save(typeof(RenderedSceneFrameBenchmarks), nameof(Frame));
         _window.Dispose();
         _context.Dispose();
     }

@@ -125,7 +125,18 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>Something stands on the road within this stretch ahead.</summary>
-    private bool ItemWithin(float from, float to) => _items.Exists(i => i.Distance > from && i.Distance < to);
+    private bool ItemWithin(float from, float to)
+    {
+        foreach (var item in _items)
+        {
+            if (item.Distance > from && item.Distance < to)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     // Searches only a little way around the last distance, so a lower road below never captures it.
     private static float NearestAhead(RoadPath path, Vec3 position, float last)

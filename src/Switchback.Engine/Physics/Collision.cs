@@ -6,8 +6,15 @@ namespace Switchback.Engine.Physics;
 /// </summary>
 public class Collision
 {
-    private ContactPoint[] _contacts = new ContactPoint[4];
+    private ContactPoint[] _contacts;
     private int _contactCount;
+
+    public Collision()
+        : this(4)
+    {
+    }
+
+    internal Collision(int capacity) => _contacts = new ContactPoint[capacity];
 
     /// <summary>The other collider.</summary>
     public Collider Collider { get; internal set; } = null!;
@@ -42,6 +49,15 @@ public class Collision
     }
 
     internal void ClearContacts() => _contactCount = 0;
+
+    /// <summary>Forgets both sides and every contact point, so a pooled collision keeps no old scene alive.</summary>
+    internal void Release()
+    {
+        Array.Clear(_contacts);
+        _contactCount = 0;
+        Collider = ThisCollider = null!;
+        RelativeVelocity = default;
+    }
 
     internal void AddContact(in ContactPoint contact)
     {

@@ -179,7 +179,9 @@ public sealed class Mesh
     /// <summary>Smooth normals from the area-weighted face normals of the triangles sharing each vertex.</summary>
     public void RecalculateNormals()
     {
-        var normals = new Vec3[_vertices.Length];
+        // In place when the size holds, so a mesh dented every frame makes no garbage.
+        var normals = _normals.Length == _vertices.Length ? _normals : new Vec3[_vertices.Length];
+        Array.Clear(normals);
         for (var i = 0; i + 2 < _triangles.Length; i += 3)
         {
             int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];

@@ -34,6 +34,7 @@ public sealed class Skidmarks : Component
 
     private Mesh? _mesh;
 
+
     // Scratch buffers sized for a full ring, so a rebuild allocates nothing of its own.
     private Vec3[] _vertices = [];
     private Vec3[] _normals = [];
@@ -44,6 +45,9 @@ public sealed class Skidmarks : Component
 
     /// <summary>The strip mesh this component rebuilds.</summary>
     public Mesh? StripMesh => _mesh;
+
+    /// <summary>Quads in use at the front of the strip mesh; the rest of it is degenerate room for a full ring.</summary>
+    public int SegmentCount { get; private set; }
 
     public override void OnCreate()
     {
@@ -65,6 +69,9 @@ public sealed class Skidmarks : Component
         _mesh.MarkDynamic();
         var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
         filter.Mesh = _mesh;
+
+        // The mesh gets its full-ring arrays now, while the scene loads, not at the first slide.
+        RebuildMesh(_mesh);
     }
 
     public override void OnStart()
@@ -217,14 +224,27 @@ public sealed class Skidmarks : Component
             t += 6;
         }
 
-        // The mesh keeps its arrays while the segment count stays the same, so a steady rebuild
-        // makes no garbage; replacing every array in turn also empties what was there before.
-        mesh.SetVertices(_vertices.AsSpan(0, segments * 4));
-        mesh.SetNormals(_normals.AsSpan(0, segments * 4));
-        mesh.SetTangents(_tangents.AsSpan(0, segments * 4));
-        mesh.SetTriangles(_triangles.AsSpan(0, segments * 6));
-        mesh.SetColors(_colors.AsSpan(0, segments * 4));
-        mesh.SetUv(_uvs.AsSpan(0, segments * 4));
+        // The mesh always has room for a full ring, so its arrays are made once, at load, and
+        // never again as the segment count goes up and down. The room past the used quads
+        // collapses onto one used point: zero-area triangles that draw nothing and leave the
+        // bounds alone.
+        var rest = v > 0 ? _vertices[0] : Vec3.Zero;
+        var vertexRoom = ring * 4;
+        _vertices.AsSpan(v, vertexRoom - v).Fill(rest);
+        _normals.AsSpan(v, vertexRoom - v).Fill(Vec3.Up);
+        _tangents.AsSpan(v, vertexRoom - v).Clear();
+        _colors.AsSpan(v, vertexRoom - v).Clear();
+        _uvs.AsSpan(v, vertexRoom - v).Clear();
+        _triangles.AsSpan(t, (ring * 6) - t).Clear();
+        SegmentCount = segments;
+
+        // The same lengths every time: the mesh copies into the arrays it has.
+        mesh.SetVertices(_vertices.AsSpan(0, vertexRoom));
+        mesh.SetNormals(_normals.AsSpan(0, vertexRoom));
+        mesh.SetTangents(_tangents.AsSpan(0, vertexRoom));
+        mesh.SetTriangles(_triangles.AsSpan(0, ring * 6));
+        mesh.SetColors(_colors.AsSpan(0, vertexRoom));
+        mesh.SetUv(_uvs.AsSpan(0, vertexRoom));
         mesh.RecalculateBounds();
     }
 }

@@ -36,6 +36,9 @@ public partial class SplineFormer : Component
 
     internal bool _needAddNode;
     internal bool _needRebuildMesh = true;
+
+    // Set by the pass OnCreate runs in play: the enable that follows it needs no second pass.
+    private bool _builtOnCreate;
     internal float _splineLength;
     internal SplineNode? _endNode;
     internal SplineNode? _startNode;
@@ -75,6 +78,7 @@ public partial class SplineFormer : Component
         if (Application.IsPlaying)
         {
             TryToRebuildMesh();
+            _builtOnCreate = !_needRebuildMesh;
             return;
         }
 
@@ -88,6 +92,15 @@ public partial class SplineFormer : Component
     public override void OnEnable()
     {
         Initialize();
+
+        // Right after the pass OnCreate ran, a second one would only hand every collider the
+        // same road again.
+        if (_builtOnCreate)
+        {
+            _builtOnCreate = false;
+            return;
+        }
+
         InvalidateMesh();
     }
 
@@ -522,6 +535,17 @@ public partial class SplineFormer : Component
         RecalculateValues();
         RebuildAllGroups();
         WaypointsModule?.RecalculateWaypoints(this);
+
+        // The mesh now shows every node where it is: a node's first refresh must not count its
+        // whole way from the origin as a move, or each level load rebuilds (and swaps into the
+        // colliders) the very same road a frame later.
+        foreach (var node in Nodes)
+        {
+            if (node != null)
+            {
+                node._lastPostion = node._localPosition;
+            }
+        }
     }
 
     /// <summary>Rebuilds the mesh of every valid group, in list order.</summary>

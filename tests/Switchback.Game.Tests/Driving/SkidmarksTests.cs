@@ -76,9 +76,10 @@ public sealed class SkidmarksTests : IDisposable
 
         var mesh = _marks.StripMesh!;
         Assert.False(_marks.updated);
-        Assert.Equal(8, mesh.VertexCount);
-        Assert.Equal([0, 2, 1, 2, 3, 1, 4, 6, 5, 6, 7, 5], mesh.Triangles);
-        Assert.All(mesh.Colors, c => Assert.Equal(new Color(0f, 0f, 0f, 0.25f), c));
+        Assert.Equal(2, _marks.SegmentCount);
+        Assert.Equal([0, 2, 1, 2, 3, 1, 4, 6, 5, 6, 7, 5], mesh.Triangles[..12]);
+        Assert.All(mesh.Triangles[12..], i => Assert.Equal(0, i));
+        Assert.All(mesh.Colors[..8], c => Assert.Equal(new Color(0f, 0f, 0f, 0.25f), c));
         Assert.Equal([new Vec2(0, 0), new Vec2(1, 0), new Vec2(0, 1), new Vec2(1, 1)], mesh.Uv[..4]);
         Assert.Equal(mesh.VertexCount, mesh.Normals.Length);
         Assert.Equal(mesh.VertexCount, mesh.Tangents.Length);
@@ -107,7 +108,7 @@ public sealed class SkidmarksTests : IDisposable
         var last = Strip(1024);
         _host.Step();
         // A segment counts while the section it continues is newer than numMarks − maxMarks.
-        Assert.Equal(1022 * 4, _marks.StripMesh!.VertexCount);
+        Assert.Equal(1022, _marks.SegmentCount);
 
         var index = _marks.AddSkidMark(new Vec3(0f, 0f, 1024f), Vec3.Up, 0.5f, last);
         Assert.Equal(1024, index);
@@ -117,7 +118,7 @@ public sealed class SkidmarksTests : IDisposable
         _host.Step();
         var mesh = _marks.StripMesh!;
         // Old 0-1 (and 1-2) are gone, new 1023-1024 came in.
-        Assert.Equal(1022 * 4, mesh.VertexCount);
+        Assert.Equal(1022, _marks.SegmentCount);
         Assert.DoesNotContain(mesh.Vertices, p => p.Z < 1.5f);
         Assert.Contains(mesh.Vertices, p => p.Z is > 1.5f and < 2.5f);
         Assert.Contains(mesh.Vertices, p => p.Z > 1023.5f);

@@ -50,7 +50,7 @@ public sealed class WheelSkidmarksTests : IDisposable
         var section = marks.skidmarks[feeder.lastSkidmark % marks.maxMarks];
         Assert.NotEqual(-1, section.lastIndex);
         Assert.InRange(section.intensity, 0.2f, 1f);
-        Assert.True(marks.StripMesh!.VertexCount > 0);
+        Assert.True(marks.SegmentCount > 0);
 
         // Once the tyres grip again each wheel ends its strip.
         _world.Run(100);

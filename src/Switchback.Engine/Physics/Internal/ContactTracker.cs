@@ -12,13 +12,25 @@ internal sealed class ContactTracker
 {
     private const int MaxPoints = 8;
 
-    private readonly Dictionary<ulong, Pair> _byKey = [];
-    private readonly List<Pair> _pairs = [];
-    private readonly Stack<Pair> _pool = new();
-    private List<Event> _events = [];
-    private List<Event> _delivering = [];
-    private readonly List<Pair> _released = [];
-    private readonly List<Component> _receivers = [];
+    // Room made up front for the pairs of an ordinary scene, so the first touches in play
+    // allocate nothing.
+    private const int ReadyPairs = 64;
+
+    private readonly Dictionary<ulong, Pair> _byKey = new(ReadyPairs);
+    private readonly List<Pair> _pairs = new(ReadyPairs);
+    private readonly Stack<Pair> _pool = new(ReadyPairs);
+    private List<Event> _events = new(ReadyPairs * 2);
+    private List<Event> _delivering = new(ReadyPairs * 2);
+    private readonly List<Pair> _released = new(ReadyPairs);
+    private readonly List<Component> _receivers = new(ReadyPairs);
+
+    public ContactTracker()
+    {
+        for (var i = 0; i < ReadyPairs; i++)
+        {
+            _pool.Push(new Pair());
+        }
+    }
     private readonly Lock _gate = new();
     private int _step;
     private bool _delivery;
@@ -48,8 +60,8 @@ internal sealed class ContactTracker
         public readonly float[] Separations = new float[MaxPoints];
         public JVector RelativeVelocity;
         public int PendingEvents;
-        public readonly Collision ForA = new();
-        public readonly Collision ForB = new();
+        public readonly Collision ForA = new(MaxPoints);
+        public readonly Collision ForB = new(MaxPoints);
     }
 
     public int PairCount => _pairs.Count;
@@ -265,8 +277,9 @@ internal sealed class ContactTracker
             {
                 pair.A = null!;
                 pair.B = null!;
-                pair.ForA.Collider = pair.ForA.ThisCollider = null!;
-                pair.ForB.Collider = pair.ForB.ThisCollider = null!;
+                pair.PointCount = 0;
+                pair.ForA.Release();
+                pair.ForB.Release();
                 _pool.Push(pair);
             }
         }

@@ -1,0 +1,124 @@
+using System.Globalization;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+
+namespace Switchback.Benchmarks;
+
+/// <summary>
+/// The garbage of every measured call, not only the mean: a benchmark wraps its call in
+/// <see cref="Begin"/>/<see cref="End"/> and saves the tally when it ends; the columns read it
+/// back in the process that prints the table (benchmarks run in processes of their own).
+/// </summary>
+internal static class FrameGarbage
+{
+    private static long s_before;
+    private static long s_calls;
+    private static long s_withGarbage;
+    private static long s_max;
+    private static long s_lastWithGarbage;
+
+    private static string Folder => Path.Combine(Path.GetTempPath(), "switchback-bench-frame-garbage");
+
+    public static void Begin() => s_before = GC.GetAllocatedBytesForCurrentThread();
+
+    public static void End()
+    {
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - s_before;
+        s_calls++;
+        if (bytes > 0)
+        {
+            s_withGarbage++;
+            s_lastWithGarbage = s_calls;
+            s_max = System.Math.Max(s_max, bytes);
+        }
+    }
+
+    /// <summary>Forgets what setup did, so only the benchmark's own calls count.</summary>
+    public static void Reset() => s_calls = s_withGarbage = s_max = s_lastWithGarbage = 0;
+
+    /// <summary>
+    /// Writes the tally. <paramref name="benchmark"/> is the benchmark's own class (not
+    /// <c>GetType()</c>, which names the runner's generated subclass); <paramref name="parameters"/>
+    /// are "Name=value" pairs joined by commas, in declaration order.
+    /// </summary>
+    public static void Save(Type benchmark, string method, string parameters = "")
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(PathOf(benchmark.Name, method, parameters), string.Create(CultureInfo.InvariantCulture, $"{s_calls} {s_withGarbage} {s_max} {s_lastWithGarbage}"));
+        Reset();
+    }
+
+    public static (long Calls, long WithGarbage, long Max, long Last)? Load(BenchmarkCase benchmark)
+    {
+        var parameters = string.Join(",", benchmark.Parameters.Items.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Name}={p.Value}")));
+        var path = PathOf(benchmark.Descriptor.Type.Name, benchmark.Descriptor.WorkloadMethod.Name, parameters);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        var parts = File.ReadAllText(path).Split(' ');
+        return (long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture), long.Parse(parts[3], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Clears the tallies of an earlier run before benchmarks start.</summary>
+    public static void ClearSaved()
+    {
+        if (Directory.Exists(Folder))
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+    }
+
+    private static string PathOf(string type, string method, string parameters) =>
+        Path.Combine(Folder, parameters.Length == 0 ? $"{type}.{method}.txt" : $"{type}.{method}.{parameters}.txt");
+}
+
+/// <summary>
+/// "Max B/call": the most one measured call allocated; "Calls with garbage": how many of all
+/// allocated at all, and the last call that did (early ones only: buffers still growing; late
+/// ones too: garbage in steady running).
+/// </summary>
+internal sealed class FrameGarbageColumn(bool max) : IColumn
+{
+    public string Id => max ? "FrameGarbageMax" : "FrameGarbageCount";
+
+    public string ColumnName => max ? "Max B/call" : "Calls with garbage";
+
+    public bool AlwaysShow => true;
+
+    public ColumnCategory Category => ColumnCategory.Custom;
+
+    public int PriorityInCategory => max ? 0 : 1;
+
+    public bool IsNumeric => true;
+
+    public UnitType UnitType => UnitType.Dimensionless;
+
+    public string Legend => max
+        ? "Most bytes allocated by any single measured call (warm-up included)"
+        : "Measured calls that allocated anything, of all measured calls, and the number of the last one that did";
+
+    public bool IsAvailable(Summary summary) => true;
+
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+    {
+        if (FrameGarbage.Load(benchmarkCase) is not { } tally)
+        {
+            return "-";
+        }
+
+        return max
+            ? tally.Max.ToString(CultureInfo.InvariantCulture)
+            : tally.WithGarbage == 0
+                ? string.Create(CultureInfo.InvariantCulture, $"0 of {tally.Calls}")
+                : string.Create(CultureInfo.InvariantCulture, $"{tally.WithGarbage} of {tally.Calls}, last #{tally.Last}");
+    }
+
+    public override string ToString() => ColumnName;
+}
