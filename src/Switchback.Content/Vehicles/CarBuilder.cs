@@ -28,6 +28,16 @@ public static class CarBuilder
     public const float BoostPower = 150f;
     public const float TyreStiffness = 2.5f;
 
+    // The tyres push at the ground, so a centre of mass near it barely rolls the car; one deep
+    // below (the controller's default) leans it onto two wheels in a held turn and over on a rail.
+    public static readonly Vec3 CentreOfMass = new(0f, 0.2f, 0f);
+
+    // Full lock stays as it is: less (22) no longer takes the tightest hairpins. Firmer, better
+    // damped springs settle a car after a kerb instead of rocking it.
+    public const float SteerLock = 25f;
+    public const float Springs = 30000f;
+    public const float Dampers = 2600f;
+
     private const float WheelX = 0.93f;
     private const float WheelZ = 1.38f;
     private const float WheelY = 0.44f;
@@ -81,6 +91,10 @@ public static class CarBuilder
         setting.carPower = EnginePower;
         setting.shiftPower = BoostPower;
         setting.stiffness = TyreStiffness;
+        setting.shiftCentre = CentreOfMass;
+        setting.maxSteerAngle = SteerLock;
+        setting.springs = Springs;
+        setting.dampers = Dampers;
         setting.hitGround =
         [
             new VehicleControl.HitGround { tag = Surfaces.StreetTag, grounded = false, brakeSound = CarSounds.Screech(), groundSound = CarSounds.Rumble(), brakeColor = new Color(0.82f, 0.82f, 0.84f, 0.55f) },

@@ -132,7 +132,7 @@ public sealed class DriverActions
     public void Rebind(DriveAction action, Key key, InputState input)
     {
         this[action].Key = key;
-        input.ReplaceAxis(new InputAxis("Horizontal") { Negative = Keys(DriveAction.SteerLeft), Positive = Keys(DriveAction.SteerRight), Stick = GamepadAxis.LeftX });
+        input.ReplaceAxis(new InputAxis("Horizontal") { Negative = Keys(DriveAction.SteerLeft), Positive = Keys(DriveAction.SteerRight), Stick = GamepadAxis.LeftX, Sensitivity = InputAxis.SteerSensitivity, Gravity = InputAxis.SteerGravity });
         input.ReplaceAxis(new InputAxis("Vertical") { Negative = Keys(DriveAction.Brake), Positive = Keys(DriveAction.Throttle), Stick = GamepadAxis.LeftY });
         input.AddButton(new InputButton("Jump") { Keys = Keys(DriveAction.Handbrake), GamepadButtons = [GamepadButton.A] });
     }

@@ -57,23 +57,26 @@ public class InputTests
         Assert.Equal(expected, InputAxis.ApplyDeadZone(raw, 0.19f), 4);
     }
 
-    [Fact]
-    public void Horizontal_follows_keys_smoothly_while_the_raw_axis_jumps()
+    [Theory]
+    [InlineData("Vertical", Key.W, Key.DownArrow, 3f)]
+    // Steering builds up slower, so a tap does not throw the wheel to full lock.
+    [InlineData("Horizontal", Key.D, Key.LeftArrow, InputAxis.SteerSensitivity)]
+    public void Axes_follow_keys_smoothly_while_the_raw_axis_jumps(string axis, Key positive, Key negative, float sensitivity)
     {
         var (host, script) = Setup();
         using var _ = host;
-        script.Press(Key.D);
+        script.Press(positive);
         host.Run(10, 1f / 60f);
-        Assert.Equal(0.5f, InputFacade.GetAxis("Horizontal"), 4);
-        Assert.Equal(1f, InputFacade.GetAxisRaw("Horizontal"));
+        Assert.Equal(sensitivity * 10f / 60f, InputFacade.GetAxis(axis), 4);
+        Assert.Equal(1f, InputFacade.GetAxisRaw(axis));
 
-        script.Release(Key.D).Press(Key.LeftArrow);
+        script.Release(positive).Press(negative);
         host.Step(1f / 60f);
-        Assert.Equal(-0.05f, InputFacade.GetAxis("Horizontal"), 4);
+        Assert.Equal(-sensitivity / 60f, InputFacade.GetAxis(axis), 4);
 
-        script.Release(Key.LeftArrow);
+        script.Release(negative);
         host.Run(30, 1f / 60f);
-        Assert.Equal(0f, InputFacade.GetAxis("Horizontal"));
+        Assert.Equal(0f, InputFacade.GetAxis(axis));
     }
 
     [Fact]
