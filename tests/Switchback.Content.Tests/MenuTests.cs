@@ -1,3 +1,4 @@
+using Switchback.Content.Menu;
 using Switchback.Engine;
 using Switchback.Engine.Audio;
 using Switchback.Engine.UI;
@@ -95,15 +96,44 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void Offline_the_menu_stops_game_time_behind_the_no_connection_panel()
+    public void Offline_the_menu_runs_without_a_gate_and_starts_a_level()
     {
         using var world = new GameWorld(online: false);
         world.Load(ProgressKeys.MenuBuildIndex);
         world.Frames(2);
 
-        Assert.Equal(0f, world.Context.Time.TimeScale);
-        Assert.True(world.Object("No Connection Panel").ActiveInHierarchy);
-        world.Context.Time.TimeScale = 1f;
+        Assert.Equal(1f, world.Context.Time.TimeScale);
+        Assert.Null(SceneObject.FindObjectOfType<check_internet>());
+        Click(world, "Start Button");
+        Assert.True(world.RunUntil(() => world.Context.Scenes.ActiveScene.BuildIndex == 1));
+        Assert.Equal(1f, world.Context.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(0, "Level 2", "Finish level 1 first")]
+    [InlineData(4, "Level 9", "Finish level 8 first")]
+    public void A_click_on_a_locked_level_says_which_level_opens_it_for_a_while(int finishedLast, string holder, string says)
+    {
+        using var world = new GameWorld();
+        world.Write(ProgressKeys.CurrentLevelNumber, finishedLast);
+        world.Load(ProgressKeys.MenuBuildIndex);
+        world.Frames(2);
+        var notice = world.Object("Locked Notice");
+        Assert.False(notice.ActiveSelf);
+
+        var cover = world.Object(holder).Transform.Find("Lock")!.SceneObject;
+        var rect = cover.GetComponent<RectTransform>()!.ScreenRect;
+        var centre = new Vec2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
+        world.Input.SetMousePresent(true).MoveMouse(centre).MouseButton(0, true);
+        world.Frames(1);
+        world.Input.MouseButton(0, false);
+        world.Frames(1);
+
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal(says, notice.GetComponentsInChildren<Text>().First(t => t.Name == "Text").Value);
+        Assert.Equal(0, world.Read(ProgressKeys.LevelIndexNumber));
+        world.RunSeconds(LockedLevelNotice.ShowSeconds + 0.5f);
+        Assert.False(notice.ActiveSelf);
     }
 
     private static Button Button(GameWorld world, string holder) =>

@@ -95,6 +95,7 @@ public sealed class LevelScene(int level) : ISceneBuilder
         var ui = new UiKit();
         var screens = LevelUi.Build(ui, Level, theme);
         rig.AddHud(ui, screens.ControlsArea.Transform);
+        LevelHints.Build(ui, screens, rig.Driver.Actions, Level);
         Wire(contents, screens, finish, showcase);
         AdsSetup.AddTo();
         yield return 0.95f;

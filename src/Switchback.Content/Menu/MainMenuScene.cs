@@ -14,7 +14,7 @@ namespace Switchback.Content.Menu;
 /// <summary>
 /// Build index 0: the main menu. A slowly circling view over a mountain road, the title, the
 /// level selection (twenty buttons behind lock images, the start button), the music and sound
-/// buttons, the loading panel and the no-connection panel of the connectivity gate.
+/// buttons, and the loading panel.
 /// </summary>
 public sealed class MainMenuScene : ISceneBuilder
 {
@@ -75,7 +75,7 @@ public sealed class MainMenuScene : ISceneBuilder
         var accent = ui.Image(root, "Accent", Palette.Accent, ui.Sprites.Rounded(160, 8, 4f, 0f));
         accent.RectTransform.Place(new Vec2(0f, 1f), new Vec2(64f, -190f), new Vec2(160f, 8f), new Vec2(0f, 0.5f));
 
-        var help = ui.Label(root, "Controls", "Arrows or WASD drive  ·  Space handbrake  ·  Shift boost\nC changes the view  ·  G rights the car  ·  R restarts", 20, TextAnchor.LowerLeft, Palette.Muted, shadow: true);
+        var help = ui.Label(root, "Controls", KeyHints.Line(split: "\n"), 20, TextAnchor.LowerLeft, Palette.Muted, shadow: true);
         UiKit.Place(help, new Vec2(0f, 0f), new Vec2(64f, 40f), new Vec2(640f, 60f), new Vec2(0f, 0f));
 
         // The level selection card on the right.
@@ -86,6 +86,11 @@ public sealed class MainMenuScene : ISceneBuilder
 
         var grid = ui.Group(card.Transform, "Levels");
         UiKit.Center(grid, new Vec2(0.5f, 1f), new Vec2(0f, -248f), new Vec2(460f, 320f));
+        var noticeText = ui.Label(card.Transform, "Locked Notice", "", 22, TextAnchor.MiddleCenter, Palette.Gold, bold: true);
+        UiKit.Place(noticeText, new Vec2(0.5f, 0f), new Vec2(0f, 130f), new Vec2(480f, 30f));
+        UiKit.HolderOf(noticeText).SceneObject.SetActive(false);
+        var notice = card.SceneObject.AddComponent<LockedLevelNotice>();
+        notice.Label = noticeText;
         var levels = new Button[LevelPlan.LevelCount];
         var locks = new SceneObject[LevelPlan.LevelCount];
         var rings = new SceneObject[LevelPlan.LevelCount];
@@ -111,6 +116,8 @@ public sealed class MainMenuScene : ISceneBuilder
             // The lock covers its button and takes the clicks, so a locked level cannot be picked.
             var cover = ui.Image(UiKit.HolderOf(button).Transform, "Lock", new Color(0.08f, 0.09f, 0.12f, 0.86f), ui.Sprites.Rounded(78, 64, 12f, 0f));
             cover.RectTransform.Stretch();
+            var locked = cover.SceneObject.AddComponent<LockedLevel>();
+            (locked.Level, locked.Notice) = (i + 1, notice);
             var padlock = ui.Image(cover.Transform, "Padlock", new Color(0.85f, 0.87f, 0.92f), ui.Sprites.Icon(IconKind.Lock));
             padlock.RaycastTarget = false;
             UiKit.Center(padlock.RectTransform, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(40f, 40f));
@@ -134,8 +141,8 @@ public sealed class MainMenuScene : ISceneBuilder
         var (loadingPanel, bar) = ui.LoadingPanel(overlay.Transform, "Loading");
         selection.loadingScreen = loadingPanel;
         selection.loadingBar = bar;
-
-        NoConnectionPanel(ui, overlay.Transform);
+        // No connectivity gate: nothing on the menu needs the network (the ads are the game's
+        // own), so the game always starts and plays offline.
     }
 
     private static void Toggle(UiKit ui, Transform root, string name, Vec2 position, IconKind onIcon, IconKind offIcon, sound_handler sound, string turnOff, string turnOn, bool followsVolume)
@@ -150,24 +157,5 @@ public sealed class MainMenuScene : ISceneBuilder
         on.OnClick.AddListener(() => toggle.Show(false));
         off.OnClick.AddCall(sound, turnOn);
         off.OnClick.AddListener(() => toggle.Show(true));
-    }
-
-    /// <summary>The connectivity gate's panel: it covers the menu while the network is unreachable.</summary>
-    private static void NoConnectionPanel(UiKit ui, Transform parent)
-    {
-        var panel = ui.Blocker(parent, "No Connection Panel", new Color(0.03f, 0.04f, 0.08f, 0.92f));
-        var card = ui.Card(panel.Transform, "Card", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(600f, 330f), Palette.PanelLight);
-        var icon = ui.Image(card.Transform, "Icon", Palette.Muted, ui.Sprites.Icon(IconKind.Wifi));
-        UiKit.Center(icon.RectTransform, new Vec2(0.5f, 1f), new Vec2(0f, -70f), new Vec2(84f, 84f));
-        var title = ui.Label(card.Transform, "Title", "NO CONNECTION", 38, TextAnchor.MiddleCenter, Palette.Text, bold: true);
-        UiKit.Place(title, new Vec2(0.5f, 1f), new Vec2(0f, -148f), new Vec2(560f, 48f));
-        var text = ui.Label(card.Transform, "Text", "Check your network, then try again.", 22, TextAnchor.MiddleCenter, Palette.Muted);
-        UiKit.Place(text, new Vec2(0.5f, 1f), new Vec2(0f, -192f), new Vec2(560f, 30f));
-        var retry = ui.Button(card.Transform, "Try Again Button", new Vec2(0.5f, 0f), new Vec2(0f, 60f), new Vec2(280f, 64f), Palette.Blue, "TRY AGAIN", IconKind.Restart, 26);
-        panel.SceneObject.SetActive(false);
-
-        var gate = new SceneObject("Connectivity").AddComponent<check_internet>();
-        gate.Internet_connection_Panel = panel.SceneObject;
-        retry.OnClick.AddCall(gate, nameof(check_internet.Try_Again));
     }
 }

@@ -213,8 +213,8 @@ public sealed class UiKit
         var panel = Blocker(parent, "Loading Panel", new Color(0.05f, 0.07f, 0.11f, 0.97f));
         var label = Label(panel.Transform, "Caption", caption.ToUpperInvariant(), 44, TextAnchor.MiddleCenter, Palette.Text, bold: true, shadow: true);
         UiKit.Place(label, new Vec2(0.5f, 0.5f), new Vec2(0f, 70f), new Vec2(800f, 60f));
-        var hint = Label(panel.Transform, "Hint", "Arrows or WASD drive  ·  Space brakes  ·  Shift boosts  ·  C changes the view", 20, TextAnchor.MiddleCenter, Palette.Muted);
-        UiKit.Place(hint, new Vec2(0.5f, 0.5f), new Vec2(0f, -70f), new Vec2(1100f, 30f));
+        var hint = Label(panel.Transform, "Hint", KeyHints.Line(split: "\n"), 20, TextAnchor.MiddleCenter, Palette.Muted);
+        UiKit.Place(hint, new Vec2(0.5f, 0.5f), new Vec2(0f, -84f), new Vec2(1100f, 56f));
         var bar = Bar(panel.Transform, "Loading Bar", new Vec2(0.5f, 0.5f), new Vec2(0f, 0f), new Vec2(640f, 22f), Palette.Accent);
         panel.SceneObject.SetActive(false);
         return (panel.SceneObject, bar);

@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Engine.Input;
 using Switchback.Game.Driving;
 
 namespace Switchback.Content.Vehicles;
@@ -62,6 +63,17 @@ public sealed class DriverInput : Component
                 break;
         }
     }
+
+    public override void OnCreate() => Actions.Apply(InputModule);
+
+    // The steering axis is the car's: a scene without this driver (the kart race) steers as the engine does.
+    public override void OnDestroy()
+    {
+        InputModule.ReplaceAxis(new InputAxis("Horizontal") { Negative = [Key.LeftArrow, Key.A], Positive = [Key.RightArrow, Key.D], Stick = GamepadAxis.LeftX });
+        InputModule.ReplaceAxis(new InputAxis("Vertical") { Negative = [Key.DownArrow, Key.S], Positive = [Key.UpArrow, Key.W], Stick = GamepadAxis.LeftY });
+    }
+
+    private static InputState InputModule => EngineContext.Current.Module<InputState>();
 
     public override void OnUpdate()
     {

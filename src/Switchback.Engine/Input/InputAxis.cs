@@ -29,12 +29,6 @@ public sealed class InputAxis
     public AxisKind Kind { get; init; } = AxisKind.Digital;
     public Key[] Negative { get; init; } = [];
     public Key[] Positive { get; init; } = [];
-    /// <summary>Steering keys build up over half a second, so a tap nudges the wheel instead of throwing it to full lock.</summary>
-    public const float SteerSensitivity = 2f;
-
-    /// <summary>A released steering key centres the wheel a little faster than it turned.</summary>
-    public const float SteerGravity = 4f;
-
     public float Gravity { get; init; } = 3;
     public float Sensitivity { get; init; } = 3;
     public bool Snap { get; init; } = true;

@@ -404,8 +404,6 @@ public sealed class InputState : IEngineModule
             Negative = [Key.LeftArrow, Key.A],
             Positive = [Key.RightArrow, Key.D],
             Stick = GamepadAxis.LeftX,
-            Sensitivity = InputAxis.SteerSensitivity,
-            Gravity = InputAxis.SteerGravity,
         };
         yield return new InputAxis("Vertical")
         {

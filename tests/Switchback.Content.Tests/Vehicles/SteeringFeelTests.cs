@@ -14,6 +14,8 @@ public sealed class SteeringFeelTests
     private static (TestHost Host, VehicleControl Car) Yard(int index)
     {
         var host = new TestHost(frameTime: 0.02f, scene: "Yard");
+        // The keys as a level defines them.
+        new DriverActions().Apply(host.Context.Module<InputState>());
         var yard = new SceneObject("Yard") { Tag = Surfaces.StreetTag };
         yard.Transform.Position = new Vec3(0f, -0.5f, 0f);
         yard.AddComponent<BoxCollider>().Size = new Vec3(3000f, 1f, 3000f);
