@@ -8,8 +8,8 @@ using Switchback.Game.Driving;
 namespace Switchback.Content.Vehicles;
 
 /// <summary>
-/// The game's car builder: a drivable car template made from code, with a rounded body and cabin
-/// that dent, four wheels with visible spokes, brake and reverse lamps, engine, boost and tyre
+/// The game's car builder: a drivable car template made from code, with a rounded body that dents, a cabin,
+/// four wheels with visible spokes, brake and reverse lamps, engine, boost and tyre
 /// sounds, tyre smoke and boost flames, and the controller and damage set up for them. The base
 /// tuning lives here, in scene values; <see cref="CarCatalogue"/> repaints and retunes it per car.
 /// </summary>
@@ -65,7 +65,7 @@ public static class CarBuilder
         var trimMat = new Material(Shader.Lit) { Color = new Color(0.08f, 0.08f, 0.09f) };
 
         var shell = Visual(car.Transform, "Body", MeshKit.RoundedBox("Body", new Vec3(0.85f, 0.31f, 2.05f), 0.16f, 0.12f), paintMat, new Vec3(0f, 0.53f, 0f));
-        var cabin = Visual(car.Transform, "Cabin", MeshKit.RoundedBox("Cabin", new Vec3(0.72f, 0.24f, 1.0f), 0.14f, 0.12f), glassMat, new Vec3(0f, 1.05f, -0.25f));
+        Visual(car.Transform, "Cabin", MeshKit.RoundedBox("Cabin", new Vec3(0.72f, 0.24f, 1.0f), 0.14f, 0.12f), glassMat, new Vec3(0f, 1.05f, -0.25f));
         Visual(car.Transform, "Spoiler", MeshKit.RoundedBox("Spoiler", new Vec3(0.8f, 0.03f, 0.18f), 0.02f, 0.5f), trimMat, new Vec3(0f, 0.9f, -1.9f));
         Visual(car.Transform, "Headlamp L", Primitive.CreateMesh(PrimitiveType.Cube), Glow(new Color(1f, 0.95f, 0.75f), 0.9f), new Vec3(-0.55f, 0.62f, 2.05f), new Vec3(0.36f, 0.12f, 0.05f));
         Visual(car.Transform, "Headlamp R", Primitive.CreateMesh(PrimitiveType.Cube), Glow(new Color(1f, 0.95f, 0.75f), 0.9f), new Vec3(0.55f, 0.62f, 2.05f), new Vec3(0.36f, 0.12f, 0.05f));
@@ -104,13 +104,16 @@ public static class CarBuilder
         setting.cameraSwitchView =
         [
             View(car.Transform, "Driver view", new Vec3(-0.36f, 1.22f, -0.4f), new Vec3(-0.36f, 1.02f, 10f)),
-            View(car.Transform, "Bonnet view", new Vec3(0f, 1.12f, 1.25f), new Vec3(0f, 0.95f, 12f)),
+            // High enough over the bonnet that the deepest dent stays below the lens.
+            View(car.Transform, "Bonnet view", new Vec3(0f, 1.22f, 1.25f), new Vec3(0f, 1.0f, 12f)),
             View(car.Transform, "Side view", new Vec3(3.2f, 1.1f, 2.6f), new Vec3(0f, 0.7f, -0.3f)),
             View(car.Transform, "Wheel view", new Vec3(-1.45f, 0.42f, -2.4f), new Vec3(-1.0f, 0.5f, 4f)),
         ];
 
         var damage = car.AddComponent<VehicleDamage>();
-        damage.optionalMeshList = [shell, cabin];
+        // The cabin holds the driver's view: only the body dents, so no view looks into crumpled panels.
+        damage.optionalMeshList = [shell];
+        damage.maxDentShare = 0.08f;
         damage.demolutionRange = 0.7f;
         damage.impactDirManipulator = 0.6f;
         damage.maxCollisionStrength = 30f;
@@ -119,7 +122,7 @@ public static class CarBuilder
         crash.Clip = CarSounds.Crash();
         crash.SpatialBlend = 0.5f;
         damage.crashSound = crash;
-        car.AddComponent<DentShading>().Meshes = [shell, cabin];
+        car.AddComponent<DentShading>().Meshes = [shell];
         return car;
     }
 
@@ -186,7 +189,8 @@ public static class CarBuilder
         var light = lens.SceneObject.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = color;
-        light.Range = 4.5f;
+        // A short reach: the glow marks the car's own tail, not a stretch of road behind it.
+        light.Range = 1.2f;
         light.Intensity = 0f;
         lens.SceneObject.AddComponent<LampGlow>();
         return light;
