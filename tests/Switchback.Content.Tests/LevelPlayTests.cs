@@ -102,26 +102,43 @@ public sealed class LevelPlayTests
     }
 
     [Theory]
-    [InlineData(1, 25f, 60f)]
-    [InlineData(1, -35f, 80f)]
-    [InlineData(4, 30f, 70f)]
-    public void A_car_driven_into_a_rail_is_turned_back_onto_the_road_on_its_wheels(int level, float yaw, float kmh)
+    [InlineData(1, 25f, 60f, false)]
+    [InlineData(1, -35f, 80f, false)]
+    [InlineData(4, 30f, 70f, false)]
+    // Still steering into the rail, as a player holding the key too long does.
+    [InlineData(1, -20f, 96f, true)]
+    [InlineData(3, 25f, 110f, true)]
+    public void A_car_driven_into_a_rail_is_turned_back_onto_the_road_on_its_wheels(int level, float yaw, float kmh, bool steerInto)
     {
         using var world = new GameWorld();
         Start(world, level);
         var road = Road(world);
         var plan = LevelPlan.For(level);
         Place(world, 60f, 0f, yaw, kmh / 3.6f);
+        var key = yaw < 0f ? Key.A : Key.D;
+        if (steerInto)
+        {
+            world.Input.Press(key).Press(Key.W);
+        }
+
         var car = Car(world);
         var tilt = 0f;
+        var highest = 0f;
         for (var i = 0; i < 150; i++)
         {
             world.Run(1);
+            if (i == 60)
+            {
+                world.Input.Release(key).Release(Key.W);
+            }
+
             tilt = MathF.Max(tilt, Vec3.Angle(car.Transform.Up, Vec3.Up));
+            highest = MathF.Max(highest, car.Transform.Position.Y - road.At(road.DistanceOf(car.Transform.Position)).Position.Y);
         }
 
         Assert.True(road.HorizontalDistanceTo(car.Transform.Position) < (plan.RoadWidth * 0.5f) + 0.3f, "the car left the road");
         Assert.True(tilt < 30f, $"tilted {tilt:F0} degrees against the rail");
+        Assert.True(highest < 0.6f, $"climbed {highest:F2} m up the rail");
         Assert.False(world.Object("Game Over Panel").ActiveSelf);
     }
 
