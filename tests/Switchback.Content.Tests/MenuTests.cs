@@ -1,6 +1,7 @@
 using Switchback.Content.Menu;
 using Switchback.Engine;
 using Switchback.Engine.Audio;
+using Switchback.Engine.Rendering;
 using Switchback.Engine.UI;
 using Switchback.Game.Progress;
 
@@ -134,6 +135,32 @@ public sealed class MenuTests
         Assert.Equal(0, world.Read(ProgressKeys.LevelIndexNumber));
         world.RunSeconds(LockedLevelNotice.ShowSeconds + 0.5f);
         Assert.False(notice.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 450)]
+    [InlineData(1280, 400)]
+    [InlineData(1920, 1080)]
+    public void At_any_window_size_the_level_card_keeps_clear_of_the_sound_buttons_and_shows_all_of_start(int width, int height)
+    {
+        using var world = new GameWorld();
+        var render = world.Context.Module<RenderModule>();
+        (render.ScreenWidth, render.ScreenHeight) = (width, height);
+        world.Load(ProgressKeys.MenuBuildIndex);
+        world.Frames(3);
+
+        UiRect Screen(string name) => world.Object(name).GetComponent<RectTransform>()!.ScreenRect;
+        var card = Screen("Level Selection");
+        var start = Screen("Start Button");
+        foreach (var sound in new[] { "Music On", "Sound On" })
+        {
+            var button = Screen(sound);
+            Assert.True(button.Y >= card.Y + card.Height || button.X + button.Width <= card.X, $"{sound} {button} lies under the card {card}");
+        }
+
+        Assert.True(start.Y >= 0f && start.Y + start.Height <= height && start.X >= 0f && start.X + start.Width <= width, $"START {start} leaves the {width}x{height} window");
+        Assert.True(start.Y >= card.Y - 0.5f && start.Y + start.Height <= card.Y + card.Height + 0.5f, $"START {start} sticks out of the card {card}");
     }
 
     private static Button Button(GameWorld world, string holder) =>

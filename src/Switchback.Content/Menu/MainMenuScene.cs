@@ -80,6 +80,9 @@ public sealed class MainMenuScene : ISceneBuilder
 
         // The level selection card on the right.
         var card = ui.Card(root, "Level Selection", new Vec2(1f, 0.5f), new Vec2(-310f, -24f), new Vec2(520f, 560f), Palette.Panel, 22f);
+        // A short window shrinks the card to stay clear of the sound buttons above and keep START on screen.
+        var fit = card.Transform.Parent!.SceneObject.AddComponent<FitHeight>();
+        (fit.Top, fit.Bottom) = (92f, 12f);
         var selection = card.SceneObject.AddComponent<level_selection>();
         var heading = ui.Label(card.Transform, "Heading", "SELECT LEVEL", 30, TextAnchor.MiddleCenter, Palette.Text, bold: true);
         UiKit.Place(heading, new Vec2(0.5f, 1f), new Vec2(0f, -44f), new Vec2(480f, 40f));

@@ -220,3 +220,35 @@ public sealed class UiKit
         return (panel.SceneObject, bar);
     }
 }
+
+/// <summary>
+/// Shrinks a panel (scaled about its centre) that would not fit between the strips kept free at
+/// the top and bottom of its canvas, so a short window never clips it or lays it over what is there.
+/// </summary>
+public sealed class FitHeight : Component
+{
+    /// <summary>Canvas units kept free above the panel.</summary>
+    public float Top;
+
+    /// <summary>Canvas units kept free below it.</summary>
+    public float Bottom;
+
+    public override void OnLateUpdate()
+    {
+        var rect = GetComponent<RectTransform>();
+        var canvas = Transform.Parent?.SceneObject.GetComponentInParent<Canvas>();
+        if (rect is null || canvas is null)
+        {
+            return;
+        }
+
+        var height = canvas.Size.Y;
+        var half = rect.Size.Y * 0.5f;
+        var centre = (rect.AnchorMin.Y * height) + rect.AnchoredPosition.Y + ((0.5f - rect.Pivot.Y) * rect.Size.Y);
+        var scale = Mathx.Clamp(MathF.Min((height - Top - centre) / half, (centre - Bottom) / half), 0.3f, 1f);
+        if (MathF.Abs(Transform.LocalScale.X - scale) > 1e-4f)
+        {
+            Transform.LocalScale = new Vec3(scale, scale, 1f);
+        }
+    }
+}
