@@ -190,7 +190,7 @@ public static class CarBuilder
         light.Type = LightType.Point;
         light.Color = color;
         // A short reach: the glow marks the car's own tail, not a stretch of road behind it.
-        light.Range = 1.2f;
+        light.Range = 0.8f;
         light.Intensity = 0f;
         lens.SceneObject.AddComponent<LampGlow>();
         return light;

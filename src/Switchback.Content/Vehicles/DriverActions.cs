@@ -87,8 +87,8 @@ public sealed class DriverActions
 
     public const float TriggerDeadZone = 0.05f;
 
-    /// <summary>The steering keys build the wheel up over half a second, so a tap nudges the line instead of throwing the wheel to full lock.</summary>
-    public const float SteerSensitivity = 2f;
+    /// <summary>The steering keys build the wheel up over two thirds of a second, so a tap nudges the line instead of throwing the wheel to full lock.</summary>
+    public const float SteerSensitivity = 1.5f;
 
     /// <summary>A released steering key centres the wheel a little faster than it turned.</summary>
     public const float SteerGravity = 4f;

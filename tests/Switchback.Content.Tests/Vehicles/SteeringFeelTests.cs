@@ -58,9 +58,10 @@ public sealed class SteeringFeelTests
     }
 
     [Theory]
-    [InlineData(0.1f, 0.1f, 0.3f)]
-    [InlineData(0.2f, 0.3f, 0.5f)]
-    [InlineData(0.5f, 0.95f, 1f)]
+    [InlineData(0.1f, 0.1f, 0.2f)]
+    [InlineData(0.2f, 0.25f, 0.35f)]
+    [InlineData(0.5f, 0.7f, 0.8f)]
+    [InlineData(0.7f, 0.99f, 1f)]
     public void A_tap_of_the_steering_key_turns_the_wheel_by_its_length(float seconds, float least, float most)
     {
         var (host, car) = Yard(0);
