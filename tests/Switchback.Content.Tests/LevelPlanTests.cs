@@ -59,6 +59,16 @@ public sealed class LevelPlanTests
     }
 
     [Theory]
+    [InlineData(1, 5.6f)]
+    [InlineData(2, 5.495f)]
+    [InlineData(10, 4.653f)]
+    [InlineData(20, LevelPlan.PassingGap)]
+    public void The_way_past_a_crash_object_narrows_from_the_first_level_to_the_last(int level, float gap)
+    {
+        Assert.Equal(gap, LevelPlan.For(level).CrashGap, 2);
+    }
+
+    [Theory]
     [MemberData(nameof(Levels))]
     public void Every_item_stands_on_the_road_and_leaves_room_to_pass(int level)
     {
@@ -71,6 +81,7 @@ public sealed class LevelPlanTests
             var right = half - (item.Offset + (item.Width * 0.5f));
             Assert.True(left >= -0.01f && right >= -0.01f, $"level {level}: {item} sticks out over the edge");
             Assert.True(MathF.Max(left, right) >= LevelPlan.PassingGap - 0.01f, $"level {level}: {item} leaves no way past");
+            Assert.True(!item.Fatal || MathF.Max(left, right) >= plan.CrashGap - 0.01f, $"level {level}: {item} leaves less than {plan.CrashGap:F1} m past it");
             Assert.InRange(item.Distance, 60f, plan.PolylineLength - LevelPlan.FinishFromEnd - 20f);
         }
 

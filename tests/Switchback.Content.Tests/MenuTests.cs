@@ -1,5 +1,7 @@
+using Switchback.Content.Menu;
 using Switchback.Engine;
 using Switchback.Engine.Audio;
+using Switchback.Engine.Rendering;
 using Switchback.Engine.UI;
 using Switchback.Game.Progress;
 
@@ -98,15 +100,76 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void Offline_the_menu_stops_game_time_behind_the_no_connection_panel()
+    public void Offline_the_menu_runs_without_a_gate_and_starts_a_level()
     {
         using var world = new GameWorld(online: false);
         world.Load(ProgressKeys.MenuBuildIndex);
         world.Frames(2);
 
-        Assert.Equal(0f, world.Context.Time.TimeScale);
-        Assert.True(world.Object("No Connection Panel").ActiveInHierarchy);
-        world.Context.Time.TimeScale = 1f;
+        Assert.Equal(1f, world.Context.Time.TimeScale);
+        Assert.Null(SceneObject.FindObjectOfType<check_internet>());
+        Click(world, "Play Button");
+        Click(world, "Start Button");
+        Assert.True(world.RunUntil(() => world.Context.Scenes.ActiveScene.BuildIndex == 1));
+        Assert.Equal(1f, world.Context.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(0, "Level 2", "Finish level 1 first")]
+    [InlineData(4, "Level 9", "Finish level 8 first")]
+    public void A_click_on_a_locked_level_says_which_level_opens_it_for_a_while(int finishedLast, string holder, string says)
+    {
+        using var world = new GameWorld();
+        world.Write(ProgressKeys.CurrentLevelNumber, finishedLast);
+        world.Load(ProgressKeys.MenuBuildIndex);
+        world.Frames(2);
+        Click(world, "Play Button");
+        world.Frames(1);
+        var notice = world.Object("Locked Notice");
+        Assert.False(notice.ActiveSelf);
+
+        var cover = world.Object(holder).Transform.Find("Lock")!.SceneObject;
+        var rect = cover.GetComponent<RectTransform>()!.ScreenRect;
+        var centre = new Vec2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
+        world.Input.SetMousePresent(true).MoveMouse(centre).MouseButton(0, true);
+        world.Frames(1);
+        world.Input.MouseButton(0, false);
+        world.Frames(1);
+
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal(says, notice.GetComponentsInChildren<Text>().First(t => t.Name == "Text").Value);
+        Assert.Equal(0, world.Read(ProgressKeys.LevelIndexNumber));
+        world.RunSeconds(LockedLevelNotice.ShowSeconds + 0.5f);
+        Assert.False(notice.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 450)]
+    [InlineData(1280, 400)]
+    [InlineData(1920, 1080)]
+    public void At_any_window_size_the_level_card_keeps_clear_of_the_sound_buttons_and_shows_all_of_start(int width, int height)
+    {
+        using var world = new GameWorld();
+        var render = world.Context.Module<RenderModule>();
+        (render.ScreenWidth, render.ScreenHeight) = (width, height);
+        world.Load(ProgressKeys.MenuBuildIndex);
+        world.Frames(2);
+        Click(world, "Play Button");
+        world.Frames(1);
+
+        UiRect Screen(string name) => world.Object(name).GetComponent<RectTransform>()!.ScreenRect;
+        var card = Screen("Level Selection");
+        var start = Screen("Start Button");
+        foreach (var sound in new[] { "Music On", "Sound On" })
+        {
+            var button = Screen(sound);
+            var apart = button.Y >= card.Y + card.Height || button.Y + button.Height <= card.Y || button.X >= card.X + card.Width || button.X + button.Width <= card.X;
+            Assert.True(apart, $"{sound} {button} lies under the card {card}");
+        }
+
+        Assert.True(start.Y >= 0f && start.Y + start.Height <= height && start.X >= 0f && start.X + start.Width <= width, $"START {start} leaves the {width}x{height} window");
+        Assert.True(start.Y >= card.Y - 0.5f && start.Y + start.Height <= card.Y + card.Height + 0.5f, $"START {start} sticks out of the card {card}");
     }
 
     private static Button Button(GameWorld world, string holder) =>

@@ -99,6 +99,7 @@ public sealed class LevelScene(int level) : ISceneBuilder
         rig.AddHud(ui, screens.ControlsArea.Transform);
         GamePause.AddTo(ui, screens.DrivingUi.Transform, rig.Driver, rig.Follow);
         CoinCounter.Build(ui, screens.DrivingUi.Transform);
+        LevelHints.Build(ui, screens, rig.Driver.Actions, Level);
         Wire(contents, screens, finish, showcase);
         AdsSetup.AddTo();
         yield return 0.95f;

@@ -87,6 +87,9 @@ public static class LevelUi
 
         var restart = ui.Button(driving.Transform, "Restart Button", new Vec2(1f, 1f), new Vec2(-108f, -52f), new Vec2(64f, 64f), Palette.Slate, icon: IconKind.Restart);
         var skip = ui.Button(driving.Transform, "Skip Button", new Vec2(1f, 1f), new Vec2(-36f, -52f), new Vec2(64f, 64f), Palette.Slate, icon: IconKind.Skip);
+        // The arrows steer while driving: they must not walk a focus over these, nor Enter press one.
+        restart.Navigable = false;
+        skip.Navigable = false;
         var controls = ui.Group(driving.Transform, "Controls");
         controls.Stretch();
 
@@ -199,6 +202,7 @@ public static class LevelUi
         UiKit.Place(body, new Vec2(0.5f, 0f), new Vec2(0f, 150f), new Vec2(900f, 34f));
         var claim = ui.Button(screen.Transform, "Claim Button", new Vec2(0.5f, 0f), new Vec2(-130f, 74f), new Vec2(240f, 66f), Palette.Accent, "CLAIM", IconKind.Check, 28);
         var decline = ui.Button(screen.Transform, declineName, new Vec2(0.5f, 0f), new Vec2(130f, 74f), new Vec2(240f, 66f), Palette.Slate, declineLabel, declineIcon, 24);
+        screen.SceneObject.AddComponent<CancelButton>().Target = decline;
         return (screen, claim, decline);
     }
 
@@ -227,6 +231,7 @@ public static class LevelUi
         UiKit.Place(ask, new Vec2(0.5f, 1f), new Vec2(0f, -60f), new Vec2(560f, 44f));
         var yes = ui.Button(askCard.Transform, "Yes Button", new Vec2(0.5f, 0f), new Vec2(-130f, 76f), new Vec2(220f, 66f), Palette.Accent, "YES", IconKind.Check, 28);
         var no = ui.Button(askCard.Transform, "No Button", new Vec2(0.5f, 0f), new Vec2(130f, 76f), new Vec2(220f, 66f), Palette.Slate, "NO", IconKind.Restart, 28);
+        yesNo.SceneObject.AddComponent<CancelButton>().Target = no;
 
         var (offer, claim, lose) = ClaimScreen(ui, parent, "Vehicle Available Panel", "FREE CAR!", 54, "Claim it and the level restarts with it.", "Lose Button", "Lose it", IconKind.Restart);
 

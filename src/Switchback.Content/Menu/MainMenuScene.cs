@@ -19,7 +19,8 @@ namespace Switchback.Content.Menu;
 /// turntable with its name, rating bars and price or select button beside it; PLAY opens the
 /// level selection (twenty buttons behind lock images, the start button, a way back). Around
 /// them: the coin balance, the music and sound buttons, the bike garage, the free-coin panel,
-/// quit, the two links, the ad choices, the loading panel and the no-connection panel.
+/// quit, the two links, the ad choices and the loading panel. There is no connectivity gate:
+/// nothing here needs the network (the ads are the game's own), so the game plays offline.
 /// </summary>
 public sealed class MainMenuScene : ISceneBuilder
 {
@@ -96,8 +97,6 @@ public sealed class MainMenuScene : ISceneBuilder
         selection.loadingScreen = loadingPanel;
         selection.loadingBar = bar;
         RaceEntry.Add(ui, menu.Transform, loadingPanel, bar);
-
-        NoConnectionPanel(ui, overlay.Transform);
     }
 
     /// <summary>The balance and the sound buttons at the top right.</summary>
@@ -217,6 +216,9 @@ public sealed class MainMenuScene : ISceneBuilder
     private static level_selection LevelSelection(UiKit ui, Transform root, Car_Select garage)
     {
         var card = ui.Card(root, "Level Selection", new Vec2(0f, 0.5f), new Vec2(300f, -24f), new Vec2(520f, 560f), Palette.Panel, 22f);
+        // A short window shrinks the card to stay clear of the top bar and keep START on screen.
+        var fit = card.Transform.Parent!.SceneObject.AddComponent<FitHeight>();
+        (fit.Top, fit.Bottom) = (92f, 12f);
         var selection = card.SceneObject.AddComponent<level_selection>();
         var heading = ui.Label(card.Transform, "Heading", "SELECT LEVEL", 30, TextAnchor.MiddleCenter, Palette.Text, bold: true);
         UiKit.Place(heading, new Vec2(0.5f, 1f), new Vec2(0f, -44f), new Vec2(480f, 40f));
@@ -225,6 +227,11 @@ public sealed class MainMenuScene : ISceneBuilder
 
         var grid = ui.Group(card.Transform, "Levels");
         UiKit.Center(grid, new Vec2(0.5f, 1f), new Vec2(0f, -248f), new Vec2(460f, 320f));
+        var noticeText = ui.Label(card.Transform, "Locked Notice", "", 22, TextAnchor.MiddleCenter, Palette.Gold, bold: true);
+        UiKit.Place(noticeText, new Vec2(0.5f, 0f), new Vec2(0f, 130f), new Vec2(480f, 30f));
+        UiKit.HolderOf(noticeText).SceneObject.SetActive(false);
+        var notice = card.SceneObject.AddComponent<LockedLevelNotice>();
+        notice.Label = noticeText;
         var levels = new Button[LevelPlan.LevelCount];
         var locks = new SceneObject[LevelPlan.LevelCount];
         var rings = new SceneObject[LevelPlan.LevelCount];
@@ -250,6 +257,8 @@ public sealed class MainMenuScene : ISceneBuilder
             // The lock covers its button and takes the clicks, so a locked level cannot be picked.
             var cover = ui.Image(UiKit.HolderOf(button).Transform, "Lock", new Color(0.08f, 0.09f, 0.12f, 0.86f), ui.Sprites.Rounded(78, 64, 12f, 0f));
             cover.RectTransform.Stretch();
+            var locked = cover.SceneObject.AddComponent<LockedLevel>();
+            (locked.Level, locked.Notice) = (i + 1, notice);
             var padlock = ui.Image(cover.Transform, "Padlock", new Color(0.85f, 0.87f, 0.92f), ui.Sprites.Icon(IconKind.Lock));
             padlock.RaycastTarget = false;
             UiKit.Center(padlock.RectTransform, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(40f, 40f));
@@ -301,24 +310,5 @@ public sealed class MainMenuScene : ISceneBuilder
         on.OnClick.AddListener(() => toggle.Show(false));
         off.OnClick.AddCall(sound, turnOn);
         off.OnClick.AddListener(() => toggle.Show(true));
-    }
-
-    /// <summary>The connectivity gate's panel: it covers the menu while the network is unreachable.</summary>
-    private static void NoConnectionPanel(UiKit ui, Transform parent)
-    {
-        var panel = ui.Blocker(parent, "No Connection Panel", new Color(0.03f, 0.04f, 0.08f, 0.92f));
-        var card = ui.Card(panel.Transform, "Card", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(600f, 330f), Palette.PanelLight);
-        var icon = ui.Image(card.Transform, "Icon", Palette.Muted, ui.Sprites.Icon(IconKind.Wifi));
-        UiKit.Center(icon.RectTransform, new Vec2(0.5f, 1f), new Vec2(0f, -70f), new Vec2(84f, 84f));
-        var title = ui.Label(card.Transform, "Title", "NO CONNECTION", 38, TextAnchor.MiddleCenter, Palette.Text, bold: true);
-        UiKit.Place(title, new Vec2(0.5f, 1f), new Vec2(0f, -148f), new Vec2(560f, 48f));
-        var text = ui.Label(card.Transform, "Text", "Check your network, then try again.", 22, TextAnchor.MiddleCenter, Palette.Muted);
-        UiKit.Place(text, new Vec2(0.5f, 1f), new Vec2(0f, -192f), new Vec2(560f, 30f));
-        var retry = ui.Button(card.Transform, "Try Again Button", new Vec2(0.5f, 0f), new Vec2(0f, 60f), new Vec2(280f, 64f), Palette.Blue, "TRY AGAIN", IconKind.Restart, 26);
-        panel.SceneObject.SetActive(false);
-
-        var gate = new SceneObject("Connectivity").AddComponent<check_internet>();
-        gate.Internet_connection_Panel = panel.SceneObject;
-        retry.OnClick.AddCall(gate, nameof(check_internet.Try_Again));
     }
 }

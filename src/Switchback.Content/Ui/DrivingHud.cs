@@ -123,15 +123,16 @@ public static class DrivingHud
         var gear = ui.Label(face.Transform, "Gear", "N", 18, TextAnchor.MiddleCenter, Palette.Text, bold: true);
         UiKit.Place(gear, new Vec2(0.5f, 0.5f), new Vec2(0f, 29f), new Vec2(30f, 22f));
 
-        var boostBack = ui.Image(parent, "Boost Back", Dial, ui.Sprites.Rounded(200, 16, 8f, 0f));
+        var boostBack = ui.Image(parent, "Boost Back", Dial, ui.Sprites.Rounded(140, 16, 8f, 0f));
         boostBack.RaycastTarget = false;
-        boostBack.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2(0f, size + 28f), new Vec2(200f, 16f), new Vec2(0.5f, 0f));
-        var boost = ui.Image(boostBack.Transform, "Boost Bar", new Color(0.35f, 0.75f, 1f, 0.95f), ui.Sprites.Rounded(192, 10, 5f, 0f));
+        // Beside the dial, low on the screen: above it the bar would lie over the chased car.
+        boostBack.RectTransform.Place(new Vec2(0.5f, 0f), new Vec2((size * 0.5f) + 12f + 70f, 30f), new Vec2(140f, 16f), new Vec2(0.5f, 0f));
+        var boost = ui.Image(boostBack.Transform, "Boost Bar", new Color(0.35f, 0.75f, 1f, 0.95f), ui.Sprites.Rounded(132, 10, 5f, 0f));
         boost.RaycastTarget = false;
         // Scaled from its left end by the camera: the boost reserve as a share of the bar.
-        boost.RectTransform.Place(new Vec2(0f, 0.5f), new Vec2(4f, 0f), new Vec2(192f, 10f), new Vec2(0f, 0.5f));
-        var boostLabel = ui.Label(boostBack.Transform, "Boost Label", "BOOST", 13, TextAnchor.MiddleRight, Palette.Muted, bold: true);
-        UiKit.Place(boostLabel, new Vec2(0f, 0.5f), new Vec2(-10f, 0f), new Vec2(70f, 16f), new Vec2(1f, 0.5f));
+        boost.RectTransform.Place(new Vec2(0f, 0.5f), new Vec2(4f, 0f), new Vec2(132f, 10f), new Vec2(0f, 0.5f));
+        var boostLabel = ui.Label(boostBack.Transform, "Boost Label", "BOOST", 13, TextAnchor.MiddleLeft, Palette.Muted, bold: true);
+        UiKit.Place(boostLabel, new Vec2(0f, 1f), new Vec2(2f, 4f), new Vec2(70f, 16f), new Vec2(0f, 0f));
 
         // The gear's text and colour come from the camera; the label's shadow is left out of it.
         camera.CarUI = new VehicleCamera.CarUIClass { tachometerNeedle = needle, barShiftGUI = boost, speedText = speed, GearText = gear };
@@ -160,6 +161,9 @@ public static class DrivingHud
         view.OnClick.AddListener(() => driver.OnScreen(DriveAction.View, 1f));
         var reset = ui.Button(parent, "Reset Button", new Vec2(1f, 1f), new Vec2(-252f, -52f), new Vec2(64f, 64f), Palette.Slate, "FLIP", fontSize: 15);
         reset.OnClick.AddListener(() => driver.OnScreen(DriveAction.Reset, 1f));
+        // The arrows steer while driving: they must not walk a focus over these, nor Enter press one.
+        view.Navigable = false;
+        reset.Navigable = false;
     }
 
     /// <summary>A control that holds its action pressed while a finger is on it.</summary>

@@ -213,11 +213,43 @@ public sealed class UiKit
         var panel = Blocker(parent, "Loading Panel", new Color(0.05f, 0.07f, 0.11f, 0.97f));
         var label = Label(panel.Transform, "Caption", caption.ToUpperInvariant(), 44, TextAnchor.MiddleCenter, Palette.Text, bold: true, shadow: true);
         UiKit.Place(label, new Vec2(0.5f, 0.5f), new Vec2(0f, 70f), new Vec2(800f, 60f));
-        var hint = Label(panel.Transform, "Hint", "Arrows or WASD drive  ·  Space brakes  ·  Shift boosts  ·  C changes the view", 20, TextAnchor.MiddleCenter, Palette.Muted);
-        UiKit.Place(hint, new Vec2(0.5f, 0.5f), new Vec2(0f, -70f), new Vec2(1100f, 30f));
+        var hint = Label(panel.Transform, "Hint", KeyHints.Line(split: "\n"), 20, TextAnchor.MiddleCenter, Palette.Muted);
+        UiKit.Place(hint, new Vec2(0.5f, 0.5f), new Vec2(0f, -84f), new Vec2(1100f, 56f));
         KeyHintLabel.Follow(hint);
         var bar = Bar(panel.Transform, "Loading Bar", new Vec2(0.5f, 0.5f), new Vec2(0f, 0f), new Vec2(640f, 22f), Palette.Accent);
         panel.SceneObject.SetActive(false);
         return (panel.SceneObject, bar);
+    }
+}
+
+/// <summary>
+/// Shrinks a panel (scaled about its centre) that would not fit between the strips kept free at
+/// the top and bottom of its canvas, so a short window never clips it or lays it over what is there.
+/// </summary>
+public sealed class FitHeight : Component
+{
+    /// <summary>Canvas units kept free above the panel.</summary>
+    public float Top;
+
+    /// <summary>Canvas units kept free below it.</summary>
+    public float Bottom;
+
+    public override void OnLateUpdate()
+    {
+        var rect = GetComponent<RectTransform>();
+        var canvas = Transform.Parent?.SceneObject.GetComponentInParent<Canvas>();
+        if (rect is null || canvas is null)
+        {
+            return;
+        }
+
+        var height = canvas.Size.Y;
+        var half = rect.Size.Y * 0.5f;
+        var centre = (rect.AnchorMin.Y * height) + rect.AnchoredPosition.Y + ((0.5f - rect.Pivot.Y) * rect.Size.Y);
+        var scale = Mathx.Clamp(MathF.Min((height - Top - centre) / half, (centre - Bottom) / half), 0.3f, 1f);
+        if (MathF.Abs(Transform.LocalScale.X - scale) > 1e-4f)
+        {
+            Transform.LocalScale = new Vec3(scale, scale, 1f);
+        }
     }
 }

@@ -32,6 +32,16 @@ public static class CarBuilder
     /// <summary>Where the wheels sit: the physics wheels are made at the model's wheel pivots.</summary>
     public static CarWheelLayout Wheels => CarWheelLayout.Standard;
 
+    // The tyres push at the ground, so a centre of mass near it barely rolls the car; one deep
+    // below (the controller's default) leans it onto two wheels in a held turn and over on a rail.
+    public static readonly Vec3 CentreOfMass = new(0f, 0.2f, 0f);
+
+    // Full lock stays as it is: less (22) no longer takes the tightest hairpins. Firmer, better
+    // damped springs settle a car after a kerb instead of rocking it.
+    public const float SteerLock = 25f;
+    public const float Springs = 30000f;
+    public const float Dampers = 2600f;
+
     /// <summary>A drivable template of the model of car <paramref name="style"/> (an index into <see cref="CarModels.Styles"/>).</summary>
     public static SceneObject Build(int style)
     {
@@ -84,13 +94,17 @@ public static class CarBuilder
         setting.cameraSwitchView =
         [
             View(car.Transform, "Driver view", new Vec3(-0.36f, 1.22f, -0.4f), new Vec3(-0.36f, 1.02f, 10f)),
-            View(car.Transform, "Bonnet view", new Vec3(0f, 1.12f, 1.25f), new Vec3(0f, 0.95f, 12f)),
+            // High enough over the bonnet that the deepest dent stays below the lens.
+            View(car.Transform, "Bonnet view", new Vec3(0f, 1.22f, 1.25f), new Vec3(0f, 1.0f, 12f)),
             View(car.Transform, "Side view", new Vec3(3.2f, 1.1f, 2.6f), new Vec3(0f, 0.7f, -0.3f)),
             View(car.Transform, "Wheel view", new Vec3(-1.45f, 0.42f, -2.4f), new Vec3(-1.0f, 0.5f, 4f)),
         ];
 
         var damage = car.AddComponent<VehicleDamage>();
-        damage.optionalMeshList = model.Dentable;
+        // The cabin holds the driver's view: only the body dents, so no view looks into crumpled panels.
+        damage.optionalMeshList = [model.Body];
+        damage.maxDentShare = 0.08f;
+        damage.keepClear = [.. setting.cameraSwitchView];
         damage.demolutionRange = 0.7f;
         damage.impactDirManipulator = 0.6f;
         damage.maxCollisionStrength = 30f;
@@ -99,7 +113,7 @@ public static class CarBuilder
         crash.Clip = CarSounds.Crash();
         crash.SpatialBlend = 0.5f;
         damage.crashSound = crash;
-        car.AddComponent<DentShading>().Meshes = model.Dentable;
+        car.AddComponent<DentShading>().Meshes = [model.Body];
         return car;
     }
 
@@ -109,6 +123,10 @@ public static class CarBuilder
         setting.carPower = EnginePower;
         setting.shiftPower = BoostPower;
         setting.stiffness = TyreStiffness;
+        setting.shiftCentre = CentreOfMass;
+        setting.maxSteerAngle = SteerLock;
+        setting.springs = Springs;
+        setting.dampers = Dampers;
     }
 
     private static Transform Child(Transform parent, string name, Vec3 local) => VehicleParts.Child(parent, name, local, Layer);

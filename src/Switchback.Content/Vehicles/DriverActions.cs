@@ -91,6 +91,12 @@ public sealed class DriverActions
 
     public const float TriggerDeadZone = 0.05f;
 
+    /// <summary>The steering keys build the wheel up over two thirds of a second, so a tap nudges the line instead of throwing the wheel to full lock.</summary>
+    public const float SteerSensitivity = 1.5f;
+
+    /// <summary>A released steering key centres the wheel a little faster than it turned.</summary>
+    public const float SteerGravity = 4f;
+
     private readonly DriveBinding[] _rows;
 
     public DriverActions()
@@ -224,7 +230,13 @@ public sealed class DriverActions
     public void Rebind(DriveAction action, Key key, InputState input)
     {
         this[action].Key = key;
-        input.ReplaceAxis(new InputAxis("Horizontal") { Negative = Keys(DriveAction.SteerLeft), Positive = Keys(DriveAction.SteerRight), Stick = GamepadAxis.LeftX });
+        Apply(input);
+    }
+
+    /// <summary>Defines the engine's driving axes and handbrake button from the table, the steering with its own build-up.</summary>
+    public void Apply(InputState input)
+    {
+        input.ReplaceAxis(new InputAxis("Horizontal") { Negative = Keys(DriveAction.SteerLeft), Positive = Keys(DriveAction.SteerRight), Stick = GamepadAxis.LeftX, Sensitivity = SteerSensitivity, Gravity = SteerGravity });
         input.ReplaceAxis(new InputAxis("Vertical") { Negative = Keys(DriveAction.Brake), Positive = Keys(DriveAction.Throttle), Stick = GamepadAxis.LeftY });
         input.AddButton(new InputButton("Jump") { Keys = Keys(DriveAction.Handbrake), GamepadButtons = [GamepadButton.A] });
     }

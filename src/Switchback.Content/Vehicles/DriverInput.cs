@@ -76,6 +76,17 @@ public sealed class DriverInput : Component
         }
     }
 
+    public override void OnCreate() => Actions.Apply(InputModule);
+
+    // The steering axis is the car's: a scene without this driver (the kart race) steers as the engine does.
+    public override void OnDestroy()
+    {
+        InputModule.ReplaceAxis(new InputAxis("Horizontal") { Negative = [Key.LeftArrow, Key.A], Positive = [Key.RightArrow, Key.D], Stick = GamepadAxis.LeftX });
+        InputModule.ReplaceAxis(new InputAxis("Vertical") { Negative = [Key.DownArrow, Key.S], Positive = [Key.UpArrow, Key.W], Stick = GamepadAxis.LeftY });
+    }
+
+    private static InputState InputModule => EngineContext.Current.Module<InputState>();
+
     public override void OnUpdate()
     {
         var camera = FollowCamera;

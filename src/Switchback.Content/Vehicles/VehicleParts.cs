@@ -130,7 +130,8 @@ internal static class VehicleParts
         var light = lens.SceneObject.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = color;
-        light.Range = 4.5f;
+        // A short reach: the glow marks the car's own tail, not a stretch of road behind it.
+        light.Range = 0.8f;
         light.Intensity = 0f;
         lens.SceneObject.AddComponent<LampGlow>();
         return light;

@@ -44,7 +44,9 @@ public static class LevelLand
         var kerbMaterial = new Material(Shader.Lit) { Name = "Kerbs", MainTexture = Textures.Kerbs(new Color(0.86f, 0.16f, 0.14f), new Color(0.95f, 0.95f, 0.95f), theme.Pillar) };
         former.LoftingGroups.Add(Surface(roadObject.Transform, "Kerbs", kerbMaterial, RoadCrossSection.BuildKerbs(profile)));
 
-        var railMesh = Sections.Rails((plan.RoadWidth * 0.5f) + profile.KerbWidth - 0.15f);
+        var railAcross = (plan.RoadWidth * 0.5f) + profile.KerbWidth - 0.15f;
+        var railMesh = Sections.Rails(railAcross);
+        var guardMesh = Sections.RailGuards(railAcross);
         var railMaterial = new Material(Shader.Lit) { Name = "Rails", Color = new Color(0.80f, 0.82f, 0.86f) };
         var posts = new ModelBuilder();
         var path = new RoadPath(former);
@@ -58,10 +60,15 @@ public static class LevelLand
                 continue;
             }
 
-            var rails = Surface(roadObject.Transform, string.Create(CultureInfo.InvariantCulture, $"Rails {index++}"), railMaterial, railMesh);
+            var name = string.Create(CultureInfo.InvariantCulture, $"Rails {index++}");
+            var rails = Surface(roadObject.Transform, name, railMaterial, railMesh, collides: false, castsShadow: true);
             rails.StartPosition = from;
             rails.EndPosition = to;
             former.LoftingGroups.Add(rails);
+            var guards = Guard(roadObject.Transform, name + " Guard", guardMesh);
+            guards.StartPosition = from;
+            guards.EndPosition = to;
+            former.LoftingGroups.Add(guards);
             AddPosts(posts, path, path.DistanceOf(former.Nodes[span.First].Transform.Position), path.DistanceOf(former.Nodes[span.Last].Transform.Position), (plan.RoadWidth * 0.5f) + profile.KerbWidth - 0.15f);
         }
 
@@ -75,11 +82,18 @@ public static class LevelLand
             Props.Show("Rail Posts", posts.ToMesh("Rail posts"), new Material(Shader.Lit) { Name = "Posts", Color = new Color(0.62f, 0.64f, 0.68f) }, roadObject.Transform);
         }
 
+        RunOff(roadObject.Transform, path, (plan.RoadWidth * 0.5f) + profile.KerbWidth);
+        var guide = roadObject.AddComponent<RoadGuide>();
+        guide.Path = path;
+        guide.CrashDistances = [.. plan.Items.Where(i => i.Fatal).Select(i => i.Distance)];
         return (former, path);
     }
 
-    /// <summary>An object that shows and collides with one lofting group's result.</summary>
-    private static LoftingGroup Surface(Transform parent, string name, Material material, Mesh segment)
+    /// <summary>Friction of the rail guards against a car: low, so a car sliding along a rail keeps going instead of pivoting into it.</summary>
+    public static readonly PhysicsMaterial RailGuardMaterial = new("Rail guard") { DynamicFriction = 0.05f, StaticFriction = 0.05f, FrictionCombine = PhysicsMaterialCombine.Minimum };
+
+    /// <summary>An object that shows (and unless told otherwise collides with) one lofting group's result.</summary>
+    private static LoftingGroup Surface(Transform parent, string name, Material material, Mesh segment, bool collides = true, bool castsShadow = false)
     {
         // The car's tyres sound and smoke as on a street here.
         var so = new SceneObject(name) { Tag = Surfaces.StreetTag };
@@ -88,10 +102,56 @@ public static class LevelLand
         {
             SegmentMesh = segment,
             MeshFilter = so.AddComponent<MeshFilter>(),
-            MeshCollider = so.AddComponent<MeshCollider>(),
+            MeshCollider = collides ? so.AddComponent<MeshCollider>() : null,
         };
-        so.AddComponent<MeshRenderer>().SharedMaterial = material;
+        var renderer = so.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        // The road and its kerbs only receive the sun's shadow: casting it would draw the whole road once more.
+        renderer.CastShadows = castsShadow;
         return group;
+    }
+
+    /// <summary>An unseen lofted wall that the car collides with along a rail span.</summary>
+    private static LoftingGroup Guard(Transform parent, string name, Mesh segment)
+    {
+        var so = new SceneObject(name) { Tag = Surfaces.StreetTag };
+        so.Transform.SetParent(parent, false);
+        var collider = so.AddComponent<MeshCollider>();
+        collider.Material = RailGuardMaterial;
+        return new LoftingGroup { SegmentMesh = segment, MeshCollider = collider };
+    }
+
+    /// <summary>
+    /// The road's end: a deep wall of tyre stacks across it, so a car that crosses the finish at
+    /// full speed stops against it instead of dropping off the end.
+    /// </summary>
+    private static void RunOff(Transform parent, RoadPath path, float half)
+    {
+        var end = path.At(path.Length - 1.5f);
+        var wall = new SceneObject("Run-off Wall") { Tag = Surfaces.StreetTag };
+        wall.Transform.SetParent(parent, false);
+        wall.Transform.SetPositionAndRotation(end.Position, Quat.LookRotation(end.Forward, Vec3.Up));
+        var box = wall.AddComponent<BoxCollider>();
+        box.Size = new Vec3((half * 2f) + 1f, 1.6f, 3f);
+        box.Center = new Vec3(0f, 0.6f, 0f);
+        box.Material = RailGuardMaterial;
+
+        var tyres = new ModelBuilder();
+        var rubber = new Color(0.10f, 0.10f, 0.11f);
+        var band = new Color(0.92f, 0.92f, 0.92f);
+        for (var x = -half + 0.4f; x <= half - 0.3f; x += 0.8f)
+        {
+            for (var row = 0; row < 2; row++)
+            {
+                for (var level = 0; level < 3; level++)
+                {
+                    var at = ModelBuilder.At(new Vec3(x + (row * 0.4f), level * 0.3f, (row * 0.75f) - 0.6f));
+                    tyres.Frustum(at, 0.38f, 0.38f, 0.28f, 12, level == 1 ? band : rubber, bottomCap: true);
+                }
+            }
+        }
+
+        Props.Show("Tyre Wall", tyres.ToMesh("Tyre wall"), new Material(Shader.Lit) { Name = "Tyre wall", Color = Color.White }, wall.Transform);
     }
 
     /// <summary>Street lamps on alternate sides of the road, their heads glowing without lighting anything.</summary>
@@ -142,10 +202,13 @@ public static class LevelLand
         var size = extent + 1100f;
 
         var land = new SceneObject("Land");
-        Props.Show("Ground", Scenery.Ground(center, size, 56, baseHeight, theme, rng), props.VertexColoured, land.Transform);
+        var ground = Props.Show("Ground", Scenery.Ground(center, size, 56, baseHeight, theme, rng), props.VertexColoured, land.Transform);
         var count = Math.Clamp((int)(path.Length * 0.28f), 120, 360);
         Props.Show("Vegetation", Scenery.Vegetation(path, center, size, baseHeight, theme, rng, count), props.VertexColoured, land.Transform);
-        Props.Show("Mountains", Scenery.Mountains(center, (extent * 0.5f) + 380f, baseHeight, theme, rng), props.VertexColoured, land.Transform);
+        var mountains = Props.Show("Mountains", Scenery.Mountains(center, (extent * 0.5f) + 380f, baseHeight, theme, rng), props.VertexColoured, land.Transform);
+        // The land only receives the sun's shadow.
+        ground.GetComponent<MeshRenderer>()!.CastShadows = false;
+        mountains.GetComponent<MeshRenderer>()!.CastShadows = false;
         Props.Show("Pillars", Scenery.Pillars(path, plan.RoadWidth, baseHeight, theme.Pillar), props.VertexColoured, land.Transform);
 
         // Whatever drops off the road is caught above the ground: the run is over.

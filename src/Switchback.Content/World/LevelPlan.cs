@@ -491,6 +491,9 @@ public sealed class LevelPlan
     /// <summary>Room a car needs to pass an item.</summary>
     public const float PassingGap = 3.6f;
 
+    /// <summary>Room left beside a crash object: wide in the first levels, where a line still wanders, down to <see cref="PassingGap"/> in the last.</summary>
+    public float CrashGap => Mathx.Lerp(5.6f, PassingGap, Difficulty);
+
     private void PlaceItems(LevelRandom rng)
     {
         var d = Difficulty;
@@ -521,14 +524,14 @@ public sealed class LevelPlan
             {
                 if (rng.Chance(0.45f + (0.3f * d)))
                 {
-                    var width = RoadWidth - PassingGap - rng.Range(0f, 1.2f);
+                    var width = RoadWidth - CrashGap - rng.Range(0f, 1.2f);
                     item = new PlacedItem(ItemKind.CrashWall, at, side * (half - (width * 0.5f)), width);
                 }
                 else
                 {
                     // Against one kerb, or a little in from it where the road is wide enough.
                     var width = rng.Range(1.8f, 2.6f);
-                    var inset = MathF.Min(rng.Range(0f, 1.2f), RoadWidth - PassingGap - width);
+                    var inset = MathF.Min(rng.Range(0f, 1.2f), RoadWidth - CrashGap - width);
                     var offset = side * (half - (width * 0.5f) - MathF.Max(0f, inset));
                     item = new PlacedItem(ItemKind.Spikes, at, offset, width);
                 }

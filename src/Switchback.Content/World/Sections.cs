@@ -34,6 +34,30 @@ public static class Sections
         return builder.ToMesh("Rails");
     }
 
+    /// <summary>
+    /// What the rails collide with: on each side a smooth wall from below the road's edge to above
+    /// a car's roof line, its inner face where the rail's is, so a car that runs wide meets the
+    /// wall with its whole side and is pushed back instead of tucking its wheels under the rail.
+    /// </summary>
+    public static Mesh RailGuards(float across, float bottom = -0.6f, float top = 1.1f, float thickness = 0.3f)
+    {
+        var builder = new Extruder();
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var inner = across - 0.06f;
+            var outer = inner + thickness;
+            Vec2[] outline = side < 0f
+                ? [new(-outer, bottom), new(-outer, top), new(-inner, top), new(-inner, bottom), new(-outer, bottom)]
+                : [new(inner, bottom), new(inner, top), new(outer, top), new(outer, bottom), new(inner, bottom)];
+            for (var i = 0; i + 1 < outline.Length; i++)
+            {
+                builder.Face(outline[i], outline[i + 1], i * 0.25f, (i + 1) * 0.25f);
+            }
+        }
+
+        return builder.ToMesh("Rail guards");
+    }
+
     /// <summary>Extrudes straight cross-section edges over one unit of z, each edge a flat face.</summary>
     private sealed class Extruder
     {

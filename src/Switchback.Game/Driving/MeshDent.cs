@@ -24,7 +24,8 @@ internal static class MeshDent
         float maxMoveDelta,
         float impactDirManipulator,
         ReadOnlySpan<Vec3> rest = default,
-        float maxPush = float.PositiveInfinity)
+        float maxPush = float.PositiveInfinity,
+        ReadOnlySpan<float> caps = default)
     {
         force = Mathx.Clamp01(force);
         if (!(sqrRange > 0f))
@@ -52,7 +53,7 @@ internal static class MeshDent
             vertices[i] += toLocal * (dir * move);
             if (i < rest.Length)
             {
-                vertices[i] = rest[i] + Vec3.ClampMagnitude(vertices[i] - rest[i], maxPush);
+                vertices[i] = rest[i] + Vec3.ClampMagnitude(vertices[i] - rest[i], i < caps.Length ? MathF.Min(maxPush, caps[i]) : maxPush);
             }
 
             moved = true;

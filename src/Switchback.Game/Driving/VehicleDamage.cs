@@ -26,8 +26,14 @@ public sealed class VehicleDamage : Component
     /// </summary>
     public float maxDentShare = 0.1f;
 
+    /// <summary>
+    /// Points a dent must keep away from, such as the car's camera views: a vertex may move at
+    /// most half its distance to the nearest of them, so no view ever looks into a crumpled panel.
+    /// </summary>
+    public Transform?[] keepClear = [];
+
     // Undented vertices per mesh, taken at its first dent.
-    private readonly Dictionary<Mesh, (Vec3[] Vertices, float MaxPush)> _rest = [];
+    private readonly Dictionary<Mesh, (Vec3[] Vertices, float MaxPush, float[] Caps)> _rest = [];
 
     public override void OnCreate()
     {
@@ -85,8 +91,8 @@ public sealed class VehicleDamage : Component
 
             var t = filter.Transform;
             var vertices = mesh.Vertices;
-            var (rest, maxPush) = RestOf(mesh, vertices);
-            if (MeshDent.Apply(vertices, t.Position, t.Rotation, carScale, carPosition, originPos, force, sqrDemRange, maxMoveDelta, impactDirManipulator, rest, maxPush))
+            var (rest, maxPush, caps) = RestOf(filter, mesh, vertices);
+            if (MeshDent.Apply(vertices, t.Position, t.Rotation, carScale, carPosition, originPos, force, sqrDemRange, maxMoveDelta, impactDirManipulator, rest, maxPush, caps))
             {
                 mesh.MarkChanged();
                 mesh.RecalculateBounds();
@@ -94,7 +100,7 @@ public sealed class VehicleDamage : Component
         }
     }
 
-    private (Vec3[] Vertices, float MaxPush) RestOf(Mesh mesh, Vec3[] vertices)
+    private (Vec3[] Vertices, float MaxPush, float[] Caps) RestOf(MeshFilter filter, Mesh mesh, Vec3[] vertices)
     {
         if (_rest.TryGetValue(mesh, out var known) && known.Vertices.Length == vertices.Length)
         {
@@ -111,8 +117,37 @@ public sealed class VehicleDamage : Component
         }
 
         var size = max - min;
-        var entry = (rest, MathF.Max(0f, maxDentShare) * MathF.Max(size.X, MathF.Max(size.Y, size.Z)));
+        var entry = (rest, MathF.Max(0f, maxDentShare) * MathF.Max(size.X, MathF.Max(size.Y, size.Z)), CapsNearViews(filter.Transform, rest));
         _rest[mesh] = entry;
         return entry;
+    }
+
+    // Half of each rest vertex's distance to the nearest point kept clear, in mesh units.
+    private float[] CapsNearViews(Transform mesh, Vec3[] rest)
+    {
+        if (keepClear.Length == 0)
+        {
+            return [];
+        }
+
+        var scale = mesh.LossyScale;
+        var unit = MathF.Max(1e-6f, MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))));
+        var caps = new float[rest.Length];
+        for (var i = 0; i < rest.Length; i++)
+        {
+            var world = mesh.TransformPoint(rest[i]);
+            var nearest = float.PositiveInfinity;
+            foreach (var point in keepClear)
+            {
+                if (point is not null && !point.IsDestroyed)
+                {
+                    nearest = MathF.Min(nearest, Vec3.Distance(world, point.Position));
+                }
+            }
+
+            caps[i] = 0.5f * nearest / unit;
+        }
+
+        return caps;
     }
 }
