@@ -102,7 +102,13 @@ public sealed class Autopilot : Component
         }
 
         wanted = MathF.Min(wanted, ThroughHazard(path, speed, out var hold));
-        Camera.CarHandBrake(hold);
+        Camera.CarHandBrake(hold && speed < 12f);
+        if (hold)
+        {
+            Camera.CarAccelForward(0f);
+            Camera.CarAccelBack(speed > 3f ? -1f : 0f);
+            return;
+        }
 
         if (speed < wanted)
         {
@@ -119,16 +125,17 @@ public sealed class Autopilot : Component
     /// <summary>Where across the road to drive at a distance: the centre, or the free side of an item close ahead.</summary>
     private float LaneAt(float distance)
     {
-        if (_passing is { } hazard && hazard.Distance > distance - 10f && hazard.Distance < distance + 28f)
-        {
-            return _passingLane;
-        }
-
+        var hazard = _passing is { } h && h.Distance > distance - 10f && h.Distance < distance + 28f ? h : null;
         foreach (var (at, offset, width) in _items)
         {
             if (at < distance - 10f || at > distance + 28f)
             {
                 continue;
+            }
+
+            if (hazard is not null && hazard.Distance < at)
+            {
+                break;
             }
 
             var left = offset - (width * 0.5f) + _half;
@@ -138,7 +145,7 @@ public sealed class Autopilot : Component
                 : _half - (right * 0.5f);
         }
 
-        return 0f;
+        return hazard is not null ? _passingLane : 0f;
     }
 
     /// <summary>
@@ -170,7 +177,7 @@ public sealed class Autopilot : Component
         var first = _passing == next ? MathF.Sign(_passingLane) : 1f;
         foreach (var side in new[] { first, -first })
         {
-            var lane = side * (_half - 1.35f);
+            var lane = side * (_half - 1.6f);
             if (Clear(next, frame, lane, from, to))
             {
                 _passing = next;
@@ -179,8 +186,9 @@ public sealed class Autopilot : Component
             }
         }
 
-        hold = ahead < 13f && speed < 15f;
-        return Mathx.Clamp((ahead - 11f) * 2.5f, 0f, HazardSpeed);
+        // No gap at this pace: stop well short of it and wait.
+        hold = ahead < 17f;
+        return Mathx.Clamp((ahead - 15f) * 3f, 0f, HazardSpeed);
     }
 
     // Seconds to cover a distance from a speed (m/s), speeding up gently to the passing speed.
@@ -191,7 +199,7 @@ public sealed class Autopilot : Component
             return 0f;
         }
 
-        const float acceleration = 2.5f;
+        const float acceleration = 6f;
         var top = HazardSpeed / 3.6f;
         if (v >= top)
         {

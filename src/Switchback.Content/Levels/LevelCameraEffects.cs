@@ -121,13 +121,16 @@ public sealed class HitShake : Component
 
     public override void OnCollisionBegin(Collision collision)
     {
-        if (collision.ContactCount == 0 || CameraShake.myCameraShake is not { } shake)
+        if (collision.ContactCount > 0)
         {
-            return;
+            Hit(MathF.Abs(Vec3.Dot(collision.RelativeVelocity, collision.GetContact(0).Normal)));
         }
+    }
 
-        var impact = MathF.Abs(Vec3.Dot(collision.RelativeVelocity, collision.GetContact(0).Normal));
-        if (impact >= HardHitSpeed)
+    /// <summary>An impact at this speed along the contact normal, m/s.</summary>
+    public void Hit(float impact)
+    {
+        if (impact >= HardHitSpeed && CameraShake.myCameraShake is { } shake)
         {
             shake.ShakeCamera(Mathx.Clamp(impact * 0.012f, 0.06f, 0.2f), ShakeSeconds);
         }

@@ -33,10 +33,10 @@ public static class MovingHazards
     /// <summary>Degrees either side of hanging straight down.</summary>
     public const float PendulumAngle = 35f;
 
-    /// <summary>Radians per second of game time: one swing there and back in about five seconds.</summary>
-    public const float PendulumFrequency = 1.2f;
+    /// <summary>Radians per second of game time: one swing there and back in about six seconds.</summary>
+    public const float PendulumFrequency = 1.0f;
 
-    public const float SliderFrequency = 1.0f;
+    public const float SliderFrequency = 0.9f;
 
     public const float GantryHeight = 5.6f;
 
@@ -45,7 +45,7 @@ public static class MovingHazards
     private static readonly Vec3 SliderSize = new(2.4f, 1.0f, 0.7f);
 
     // Clear road either side of a hazard, away from the plan's items.
-    private const float Clearance = 30f;
+    private const float Clearance = 25f;
 
     public static IReadOnlyList<MovingItem> Plan(LevelPlan plan, RoadPath path)
     {
@@ -61,11 +61,17 @@ public static class MovingHazards
         var spots = new List<(float At, float Room)>();
         for (var i = 1; i < marks.Count; i++)
         {
+            // The straight spot nearest the middle of the stretch, if any.
             var (a, b) = (marks[i - 1], marks[i]);
-            var at = (a + b) * 0.5f;
-            if (b - a >= 2f * Clearance && Straight(path, at))
+            var middle = (a + b) * 0.5f;
+            for (var off = 0f; middle - off >= a + Clearance; off += 2f)
             {
-                spots.Add((at, b - a));
+                var at = Straight(path, middle - off) ? middle - off : Straight(path, middle + off) ? middle + off : -1f;
+                if (at >= 0f)
+                {
+                    spots.Add((at, b - a));
+                    break;
+                }
             }
         }
 
@@ -83,14 +89,14 @@ public static class MovingHazards
 
     private static bool Straight(RoadPath path, float at)
     {
-        if (at - 20f < 0f || at + 20f > path.Length)
+        if (at - 16f < 0f || at + 16f > path.Length)
         {
             return false;
         }
 
-        var before = path.At(at - 20f).Forward;
-        var after = path.At(at + 20f).Forward;
-        return Vec3.Angle(new Vec3(before.X, 0f, before.Z), new Vec3(after.X, 0f, after.Z)) < 15f && MathF.Abs(path.At(at).Right.Y) < 0.1f;
+        var before = path.At(at - 16f).Forward;
+        var after = path.At(at + 16f).Forward;
+        return Vec3.Angle(new Vec3(before.X, 0f, before.Z), new Vec3(after.X, 0f, after.Z)) < 18f && MathF.Abs(path.At(at).Right.Y) < 0.1f;
     }
 
     /// <summary>The world axis a slider moves along (its movement is in world axes): the one nearest across the road.</summary>
