@@ -27,5 +27,6 @@ public static class SceneList
         context.Scenes.Register(-1, PhysicsRigScene.Name, new PhysicsRigScene());
         context.Scenes.Register(-1, SplineRoadScene.Name, new SplineRoadScene());
         context.Scenes.Register(-1, DriveTestScene.Name, new DriveTestScene());
+        context.Scenes.Register(-1, EffectsDemoScene.Name, new EffectsDemoScene());
     }
 }

@@ -1,4 +1,5 @@
 using Switchback.Content.Levels;
+using Switchback.Content.Vehicles;
 using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Engine.Input;
@@ -58,6 +59,18 @@ public sealed class LevelEffectsTests
             // Seen by the chase camera from the start: it has rendered its mirrored view.
             Assert.Equal(256, surface.m_ReflectionTexture?.Width);
             Assert.NotEmpty(surface.m_ReflectionCameras);
+            if (mirror == MirrorKind.Lake)
+            {
+                // The ground, mostly under the water, and the cars high above it stay out of the reflection.
+                Assert.Equal(LevelEffects.LandLayer, world.Object("Ground").Layer);
+                Assert.Equal(0, surface.m_ReflectLayers & ((1 << LevelEffects.LandLayer) | (1 << CarBuilder.Layer)));
+            }
+            else
+            {
+                // The ground lies far below the wet start; the cars stand on it.
+                Assert.Equal(LevelEffects.LandLayer, world.Object("Ground").Layer);
+                Assert.Equal(~(1 << LevelEffects.LandLayer), surface.m_ReflectLayers);
+            }
         }
 
         Assert.Empty(world.Problems);
@@ -215,6 +228,8 @@ public sealed class LevelEffectsTests
         Assert.False(car.activeControl);
         Assert.Same(flight.GetComponent<Camera>(), Camera.Main);
         Assert.True(Vec3.Distance(from, flight.Transform.Position) < 1f);
+        world.Frames(2);
+        Assert.Equal(60f, flight.GetComponent<Camera>()!.FieldOfView, 0.5f);
 
         var start = flight.Transform.Position;
         world.Input.Press(Key.W);

@@ -220,6 +220,11 @@ public sealed class FreeFlightSwitch : Component
         }
 
         flight.SetActive(true);
+
+        // The same lens as the view it replaces; the flight's fixer takes it as its own.
+        var lens = from is not null ? cullFixer.DrawnFieldOfView(from) : 60f;
+        flight.GetComponent<Camera>()!.FieldOfView = lens;
+        flight.GetComponent<cullFixer>()!.originalValue = lens;
     }
 
     private void Land()

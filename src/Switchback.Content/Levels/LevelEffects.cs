@@ -1,3 +1,4 @@
+using Switchback.Content.Vehicles;
 using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Engine.Rendering;
@@ -25,6 +26,9 @@ public static class LevelEffects
 {
     /// <summary>Layer of reflecting surfaces: reflections leave it out, so none shows itself.</summary>
     public const int MirrorLayer = Reflection.HiddenLayer;
+
+    /// <summary>Layer of a lake level's ground: the lake leaves it out of its reflection, where little of it stands above the water.</summary>
+    public const int LandLayer = 9;
 
     /// <summary>The reflection is drawn on a flat sheet this far above the road's centre line (over its crown).</summary>
     public const float WetSheetHeight = 0.075f;
@@ -58,7 +62,7 @@ public static class LevelEffects
         }
         else if (effects.Mirror == MirrorKind.WetRoad)
         {
-            WetRoad(contents, effects.ReflectionStrength, reflections);
+            WetRoad(scene, contents, effects.ReflectionStrength, reflections);
         }
 
         MovingHazards.Build(contents);
@@ -79,9 +83,11 @@ public static class LevelEffects
         curve.SetActive(true);
     }
 
-    private static MeshFilter? Ground(Scene scene) =>
+    private static MeshFilter? Ground(Scene scene) => LandPart(scene, "Ground")?.GetComponent<MeshFilter>();
+
+    private static SceneObject? LandPart(Scene scene, string name) =>
         scene.RootObjects.FirstOrDefault(o => o.Name == "Land")?.Transform.Children
-            .FirstOrDefault(c => c.SceneObject.Name == "Ground")?.SceneObject.GetComponent<MeshFilter>();
+            .FirstOrDefault(c => c.SceneObject.Name == name)?.SceneObject;
 
     /// <summary>
     /// Water over the low ground: the ground's own grid laid flat, so the bend moves shore and
@@ -117,10 +123,19 @@ public static class LevelEffects
         mesh.RecalculateBounds();
         var water = Mirror("Lake", mesh, new Color(0.16f, 0.30f, 0.40f), null, strength, reflections);
         water.Transform.Position = new Vec3(0f, level, 0f);
+
+        // Most of the ground lies under the water, and the car's image lies under the road deck
+        // from wherever the level is watched: drawing them again for the reflection would cost
+        // a third of the frame for the few banks above the water.
+        ground.SceneObject.Layer = LandLayer;
+        if (water.GetComponent<Reflection>() is { } reflection)
+        {
+            reflection.m_ReflectLayers = ~((1 << LandLayer) | (1 << CarBuilder.Layer));
+        }
     }
 
     /// <summary>A wet stretch on the flat start straight, where the car stands over its own reflection.</summary>
-    private static void WetRoad(LevelContents contents, float strength, bool reflections)
+    private static void WetRoad(Scene scene, LevelContents contents, float strength, bool reflections)
     {
         var path = contents.Path;
         var half = (contents.Plan.RoadWidth * 0.5f) - 0.05f;
@@ -162,6 +177,20 @@ public static class LevelEffects
         var asphalt = contents.Road.LoftingGroups?[0].MeshFilter?.GetComponent<MeshRenderer>()?.SharedMaterial?.MainTexture;
         var sheet = Mirror("Wet Road", mesh, new Color(0.55f, 0.58f, 0.66f), asphalt, strength, reflections);
         sheet.Transform.Position = new Vec3(0f, height, 0f);
+
+        // The ground and what lies on it are far below the start, so never in the reflection.
+        foreach (var part in new[] { "Ground", "Vegetation" })
+        {
+            if (LandPart(scene, part) is { } land)
+            {
+                land.Layer = LandLayer;
+            }
+        }
+
+        if (sheet.GetComponent<Reflection>() is { } reflection)
+        {
+            reflection.m_ReflectLayers = ~(1 << LandLayer);
+        }
     }
 
     private static SceneObject Mirror(string name, Mesh mesh, Color tint, Texture? texture, float strength, bool reflections)

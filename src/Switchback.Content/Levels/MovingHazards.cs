@@ -132,7 +132,7 @@ public static class MovingHazards
         }
     }
 
-    private static SceneObject Pendulum(Props props, RoadFrame frame, float roadWidth, Transform parent)
+    internal static SceneObject Pendulum(Props props, RoadFrame frame, float roadWidth, Transform parent)
     {
         // The gantry stands still; the pivot under its beam swings the rod and the block.
         var gantry = new ModelBuilder();
@@ -183,7 +183,7 @@ public static class MovingHazards
         return pivot;
     }
 
-    private static SceneObject Slider(Props props, RoadFrame frame, float roadWidth)
+    internal static SceneObject Slider(Props props, RoadFrame frame, float roadWidth)
     {
         var slider = new SceneObject("Sliding Barrier");
         slider.Transform.SetPositionAndRotation(frame.Point(0f, 0.02f), frame.Rotation);
