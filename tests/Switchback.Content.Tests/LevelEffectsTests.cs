@@ -172,6 +172,14 @@ public sealed class LevelEffectsTests
         }
 
         Assert.True(largest > 0.05f, $"the crash view moved at most {largest}");
+
+        // An ad card stops the game over the crash: the view holds still under it.
+        world.Context.Time.TimeScale = 0f;
+        world.Frames(2);
+        var held = shake.Transform.Position;
+        world.Frames(60);
+        Assert.Equal(held, shake.Transform.Position);
+        world.Context.Time.TimeScale = 1f;
         world.RunSeconds(1f);
         Assert.Equal(Vec3.Zero, view.Applied);
         Assert.Equal(shake.startPos, shake.Transform.Position);

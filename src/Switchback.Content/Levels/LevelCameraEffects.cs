@@ -53,6 +53,13 @@ public sealed class LevelCameraEffects : Component
 
     public override void OnUpdate()
     {
+        // The shake jolts every frame but counts down in game time: while the game stands still
+        // (an ad card over the crash) it would wander without end.
+        if (GetComponent<CameraShake>() is { } shake)
+        {
+            shake.Enabled = Time.TimeScale > 0f;
+        }
+
         var car = Follow?.target;
         if (car is { IsDestroyed: false } && car != _car)
         {
