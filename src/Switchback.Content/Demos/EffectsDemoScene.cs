@@ -59,13 +59,6 @@ public sealed class EffectsDemoScene : ISceneBuilder
         MovingHazards.Slider(props, Frame(new Vec3(-14f, 0f, 100f)), 8f).Transform.SetParent(hazards.Transform, true);
         yield return 0.8f;
 
-        var curve = new SceneObject("Curve");
-        curve.SetActive(false);
-        var controller = curve.AddComponent<CurveController>();
-        var bend = LevelEffects.For(LevelTheme.Meadow);
-        (controller.EndX, controller.EndY, controller.TimeToChange, controller.SpeedToChange, controller.Distance) = (bend.EndX, bend.EndY, bend.TimeToChange, bend.SpeedToChange, bend.Distance);
-        controller.canUpdate = true;
-
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 60f;
@@ -74,7 +67,7 @@ public sealed class EffectsDemoScene : ISceneBuilder
         var flight = camera.AddComponent<CameraFreeflight>();
         flight.rotY = -12f;
         camera.AddComponent<cullFixer>();
-        curve.SetActive(true);
+        LevelEffects.Bend(LevelEffects.For(LevelTheme.Meadow));
         yield return 1f;
     }
 

@@ -122,7 +122,7 @@ public sealed class Autopilot : Component
         }
     }
 
-    /// <summary>Where across the road to drive at a distance: the centre, or the free side of an item close ahead.</summary>
+    /// <summary>Where across the road to drive at a distance: the centre, the free side of an item close ahead, or the side taken past a moving hazard.</summary>
     private float LaneAt(float distance)
     {
         var hazard = _passing is { } h && h.Distance > distance - 10f && h.Distance < distance + 28f ? h : null;
@@ -177,6 +177,7 @@ public sealed class Autopilot : Component
         var first = _passing == next ? MathF.Sign(_passingLane) : 1f;
         foreach (var side in new[] { first, -first })
         {
+            // Well in from the kerb: the car can run a metre wide of its aim, into the rail.
             var lane = side * (_half - 1.6f);
             if (Clear(next, frame, lane, from, to))
             {
@@ -191,7 +192,7 @@ public sealed class Autopilot : Component
         return Mathx.Clamp((ahead - 15f) * 3f, 0f, HazardSpeed);
     }
 
-    // Seconds to cover a distance from a speed (m/s), speeding up gently to the passing speed.
+    // Seconds to cover a distance from a speed (m/s), speeding up to the passing speed as the car does.
     private float TimeToCover(float distance, float v)
     {
         if (distance <= 0f)

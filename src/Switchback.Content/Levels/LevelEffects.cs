@@ -68,7 +68,8 @@ public static class LevelEffects
         MovingHazards.Build(contents);
     }
 
-    private static void Bend(ThemeEffects effects)
+    /// <summary>The bending world with a theme's values; build it after the main camera, whose roll it takes.</summary>
+    public static CurveController Bend(ThemeEffects effects)
     {
         // Built inactive: the controller reads its settings when it is created.
         var curve = new SceneObject("Curve");
@@ -81,6 +82,7 @@ public static class LevelEffects
         controller.Distance = effects.Distance;
         controller.canUpdate = true;
         curve.SetActive(true);
+        return controller;
     }
 
     private static MeshFilter? Ground(Scene scene) => LandPart(scene, "Ground")?.GetComponent<MeshFilter>();
