@@ -15,7 +15,7 @@ internal static class Program
         {
             // A drawn frame needs a window: without a display those benchmarks are left out.
             Console.WriteLine("No display: skipping the rendered-frame benchmarks (run under xvfb-run to include them).");
-            config = config.AddFilter(new SimpleFilter(b => b.Descriptor.Type != typeof(RenderedSceneFrameBenchmarks)));
+            config = config.AddFilter(new SimpleFilter(b => b.Descriptor.Type != typeof(RenderedSceneFrameBenchmarks) && b.Descriptor.Type != typeof(RenderedLevelFrameBenchmarks)));
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);

@@ -34,5 +34,6 @@ public static class SceneList
         context.Scenes.Register(-1, PathProbeDemoScene.Name, new PathProbeDemoScene());
         context.Scenes.Register(-1, SteeringWheelDemoScene.Name, new SteeringWheelDemoScene());
         context.Scenes.Register(-1, RiderDemoScene.Name, new RiderDemoScene());
+        context.Scenes.Register(-1, EffectsDemoScene.Name, new EffectsDemoScene());
     }
 }

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Switchback.Content;
+using Switchback.Content.Levels;
 using Switchback.Content.Scenes;
 using Switchback.Engine;
 using Switchback.Engine.Hosting;
@@ -106,6 +107,56 @@ public class RenderedSceneFrameBenchmarks : IDisposable
     public void Cleanup()
     {
         FrameGarbage.Save(typeof(RenderedSceneFrameBenchmarks), nameof(Frame));
+        _window.Dispose();
+        _context.Dispose();
+    }
+
+    public void Dispose()
+    {
+        _window?.Dispose();
+        _context?.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>
+/// One drawn frame of a level at its start, the chase camera behind the car, with the level's
+/// reflecting surface mirroring at the default quality and the same surface plain: level 1's
+/// lake and level 17's wet road. Run with xvfb-run; skipped where no window can open.
+/// </summary>
+[MemoryDiagnoser]
+public class RenderedLevelFrameBenchmarks : IDisposable
+{
+    private EngineContext _context = null!;
+    private RaylibHost _window = null!;
+
+    [Params(1, 17)]
+    public int Level { get; set; }
+
+    [Params(false, true)]
+    public bool Reflection { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _context = new EngineContext(1).MakeCurrent();
+        SceneList.Register(_context);
+        var name = Reflection ? "bench mirroring level" : "bench plain level";
+        _context.Scenes.Register(-1, name, new LevelScene(Level) { Reflections = Reflection });
+        _context.Scenes.LoadImmediately(name);
+        _window = new RaylibHost(_context, new WindowOptions { VSync = false, FixedFrameTime = 1f / 60f, CaptureFolder = Path.Combine(Path.GetTempPath(), "switchback-bench-capture") });
+        for (var i = 0; i < 60; i++)
+        {
+            _window.RunFrame();
+        }
+    }
+
+    [Benchmark]
+    public void Frame() => _window.RunFrame();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
         _window.Dispose();
         _context.Dispose();
     }

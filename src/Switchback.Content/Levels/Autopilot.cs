@@ -28,6 +28,14 @@ public sealed class Autopilot : Component
     // What stands on the road, by where it really is along the built road: distance, offset, width.
     private readonly List<(float Distance, float Offset, float Width)> _items = [];
 
+    // What moves across it, nearest first, and the side taken past the next one.
+    private readonly List<MovingHazard> _hazards = [];
+    private MovingHazard? _passing;
+    private float _passingLane;
+
+    /// <summary>Speed past a moving hazard, km/h; the gap is timed for it.</summary>
+    public float HazardSpeed = 30f;
+
     public override void OnStart()
     {
         Camera ??= GetComponent<VehicleCamera>();
@@ -45,6 +53,7 @@ public sealed class Autopilot : Component
 
         var plan = LevelPlan.For(index);
         _half = plan.RoadWidth * 0.5f;
+        _hazards.AddRange(SceneObject.FindObjectsOfType<MovingHazard>().OrderBy(h => h.Distance));
         var placed = SceneObject.Find("Obstacles")?.Transform.Children;
         if (placed is null || placed.Count != plan.Items.Count)
         {
@@ -92,6 +101,15 @@ public sealed class Autopilot : Component
             wanted = MathF.Min(wanted, 42f);
         }
 
+        wanted = MathF.Min(wanted, ThroughHazard(path, speed, out var hold));
+        Camera.CarHandBrake(hold && speed < 12f);
+        if (hold)
+        {
+            Camera.CarAccelForward(0f);
+            Camera.CarAccelBack(speed > 3f ? -1f : 0f);
+            return;
+        }
+
         if (speed < wanted)
         {
             Camera.CarAccelForward(1f);
@@ -104,14 +122,20 @@ public sealed class Autopilot : Component
         }
     }
 
-    /// <summary>Where across the road to drive at a distance: the centre, or the free side of an item close ahead.</summary>
+    /// <summary>Where across the road to drive at a distance: the centre, the free side of an item close ahead, or the side taken past a moving hazard.</summary>
     private float LaneAt(float distance)
     {
+        var hazard = _passing is { } h && h.Distance > distance - 10f && h.Distance < distance + 28f ? h : null;
         foreach (var (at, offset, width) in _items)
         {
             if (at < distance - 10f || at > distance + 28f)
             {
                 continue;
+            }
+
+            if (hazard is not null && hazard.Distance < at)
+            {
+                break;
             }
 
             var left = offset - (width * 0.5f) + _half;
@@ -121,7 +145,88 @@ public sealed class Autopilot : Component
                 : _half - (right * 0.5f);
         }
 
-        return 0f;
+        return hazard is not null ? _passingLane : 0f;
+    }
+
+    /// <summary>
+    /// The speed for the next moving hazard: where one side will be clear all the while the car
+    /// goes by at the passing speed, it takes that side; otherwise it waits short of the hazard
+    /// (on the handbrake once close) until the timing works.
+    /// </summary>
+    private float ThroughHazard(RoadPath path, float speed, out bool hold)
+    {
+        hold = false;
+        var next = _hazards.Find(h => h.Distance > _distance - 4f);
+        if (next is null || next.Distance > _distance + 45f)
+        {
+            return float.MaxValue;
+        }
+
+        var ahead = next.Distance - _distance;
+        if (ahead < 3f && _passing == next)
+        {
+            // Alongside it: committed.
+            return HazardSpeed;
+        }
+
+        var frame = path.At(next.Distance);
+        var v = speed / 3.6f;
+        var now = Time.Elapsed;
+        var from = now + TimeToCover(ahead - 3.5f, v) - 0.45f;
+        var to = now + TimeToCover(ahead + 3.5f, v) + 0.45f;
+        var first = _passing == next ? MathF.Sign(_passingLane) : 1f;
+        foreach (var side in new[] { first, -first })
+        {
+            // Well in from the kerb: the car can run a metre wide of its aim, into the rail.
+            var lane = side * (_half - 1.6f);
+            if (Clear(next, frame, lane, from, to))
+            {
+                _passing = next;
+                _passingLane = lane;
+                return HazardSpeed;
+            }
+        }
+
+        // No gap at this pace: stop well short of it and wait.
+        hold = ahead < 17f;
+        return Mathx.Clamp((ahead - 15f) * 3f, 0f, HazardSpeed);
+    }
+
+    // Seconds to cover a distance from a speed (m/s), speeding up to the passing speed as the car does.
+    private float TimeToCover(float distance, float v)
+    {
+        if (distance <= 0f)
+        {
+            return 0f;
+        }
+
+        const float acceleration = 6f;
+        var top = HazardSpeed / 3.6f;
+        if (v >= top)
+        {
+            return distance / v;
+        }
+
+        var rampTime = (top - v) / acceleration;
+        var ramp = (v * rampTime) + (0.5f * acceleration * rampTime * rampTime);
+        return distance <= ramp
+            ? (MathF.Sqrt((v * v) + (2f * acceleration * distance)) - v) / acceleration
+            : rampTime + ((distance - ramp) / top);
+    }
+
+    // The car's width in a lane stays clear of the hazard's box over a stretch of game time.
+    private static bool Clear(MovingHazard hazard, RoadFrame frame, float lane, float from, float to)
+    {
+        for (var t = from; t <= to; t += 0.05f)
+        {
+            var (min, max) = hazard.SpanAt(t, frame);
+            if (max > lane - 1.15f && min < lane + 1.15f)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Something stands on the road within this stretch ahead.</summary>

@@ -45,6 +45,9 @@ public sealed class LevelScene(int level) : ISceneBuilder
 {
     public int Level { get; } = level;
 
+    /// <summary>Whether the level's water or wet road mirrors the scene; without, it is plain (for comparing costs).</summary>
+    public bool Reflections { get; init; } = true;
+
     public static string NameOf(int level) => string.Create(CultureInfo.InvariantCulture, $"Level {level}");
 
     public IEnumerable<float> Build(Scene scene)
@@ -83,6 +86,7 @@ public sealed class LevelScene(int level) : ISceneBuilder
         };
         PlaceItems(contents, props);
         LevelCoins.Place(plan, path);
+        LevelEffects.Build(scene, contents, Reflections);
         yield return 0.6f;
 
         var finish = BuildFinish(contents, props, theme);
