@@ -1,5 +1,6 @@
 using Switchback.Content.Ads;
 using Switchback.Content.Demos;
+using Switchback.Content.Editor;
 using Switchback.Content.Levels;
 using Switchback.Content.Menu;
 using Switchback.Content.Scenes;
@@ -27,5 +28,7 @@ public static class SceneList
         context.Scenes.Register(-1, PhysicsRigScene.Name, new PhysicsRigScene());
         context.Scenes.Register(-1, SplineRoadScene.Name, new SplineRoadScene());
         context.Scenes.Register(-1, DriveTestScene.Name, new DriveTestScene());
+        context.Scenes.Register(-1, EditorScene.Name, new EditorScene());
+        context.Scenes.Register(-1, RoadRunScene.Name, new RoadRunScene());
     }
 }

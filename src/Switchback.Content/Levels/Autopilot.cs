@@ -21,6 +21,11 @@ public sealed class Autopilot : Component
     /// <summary>Speed through the tightest hairpins, km/h.</summary>
     public float CornerSpeed = 24f;
 
+    /// <summary>A road that is not one of the levels: its width, and the widths of the items under "Obstacles" in their order.</summary>
+    public float RoadWidth;
+
+    public float[]? ItemWidths;
+
     private RoadPath? _path;
     private float _half;
     private float _distance;
@@ -38,15 +43,30 @@ public sealed class Autopilot : Component
         }
 
         var index = SceneManager.ActiveScene.BuildIndex;
-        if (_path is null || index is < 1 or > LevelPlan.LevelCount)
+        if (_path is null)
         {
             return;
         }
 
-        var plan = LevelPlan.For(index);
-        _half = plan.RoadWidth * 0.5f;
+        float[] widths;
+        if (RoadWidth > 0f && ItemWidths is not null)
+        {
+            _half = RoadWidth * 0.5f;
+            widths = ItemWidths;
+        }
+        else if (index is >= 1 and <= LevelPlan.LevelCount)
+        {
+            var plan = LevelPlan.For(index);
+            _half = plan.RoadWidth * 0.5f;
+            widths = [.. plan.Items.Select(i => i.Width)];
+        }
+        else
+        {
+            return;
+        }
+
         var placed = SceneObject.Find("Obstacles")?.Transform.Children;
-        if (placed is null || placed.Count != plan.Items.Count)
+        if (placed is null || placed.Count != widths.Length)
         {
             return;
         }
@@ -56,7 +76,7 @@ public sealed class Autopilot : Component
             var at = placed[i].Position;
             var distance = _path.DistanceOf(at);
             var frame = _path.At(distance);
-            _items.Add((distance, Vec3.Dot(at - frame.Position, frame.Right), plan.Items[i].Width));
+            _items.Add((distance, Vec3.Dot(at - frame.Position, frame.Right), widths[i]));
         }
     }
 

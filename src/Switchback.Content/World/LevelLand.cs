@@ -9,6 +9,9 @@ using Switchback.Game.Spline;
 
 namespace Switchback.Content.World;
 
+/// <summary>What a road is built from: nodes, banking per node (degrees, + down to the right), the railed node runs, the width and the look; <paramref name="Segments"/> 0 picks them by length, and <paramref name="Setup"/> may set the former's options before it is measured.</summary>
+public sealed record RoadShape(IReadOnlyList<Vec3> Nodes, IReadOnlyList<float> Banks, IReadOnlyList<NodeSpan> Rails, float Width, LevelTheme Theme, int Segments = 0, Action<SplineFormer>? Setup = null);
+
 /// <summary>
 /// A level's road and land from its plan: the lofted road with kerbs, rails, posts and lamps
 /// (each surface collides and is tagged as street), the ground, vegetation, mountains and
@@ -32,35 +35,39 @@ public static class LevelLand
 
     // ---- road --------------------------------------------------------------------------
 
-    public static (SplineFormer Former, RoadPath Path) BuildRoad(LevelPlan plan)
+    public static (SplineFormer Former, RoadPath Path) BuildRoad(LevelPlan plan) =>
+        BuildRoad(new RoadShape(plan.Nodes, plan.Banks, plan.Rails, plan.RoadWidth, plan.Theme));
+
+    public static (SplineFormer Former, RoadPath Path) BuildRoad(RoadShape shape)
     {
-        var theme = plan.Theme;
+        var theme = shape.Theme;
         var roadObject = new SceneObject("Road");
         var former = roadObject.AddComponent<SplineFormer>();
-        for (var i = 0; i < plan.Nodes.Count; i++)
+        for (var i = 0; i < shape.Nodes.Count; i++)
         {
             var node = former.AddNodeImmediately(null);
-            node.Transform.Position = plan.Nodes[i];
+            node.Transform.Position = shape.Nodes[i];
             // The loft rolls the right edge up for a positive angle; a positive bank lowers it.
-            node.AdditionalLoftAngle = -plan.Banks[i];
+            node.AdditionalLoftAngle = -shape.Banks[i];
         }
 
+        shape.Setup?.Invoke(former);
         former.RecalculateValues();
         var length = former.SplineLength;
-        former.SegmentsNumber = Math.Max(8, (int)MathF.Round(length / SegmentLength));
+        former.SegmentsNumber = shape.Segments > 0 ? shape.Segments : SegmentsFor(length);
 
-        var profile = RoadProfile.Default with { Width = plan.RoadWidth };
+        var profile = RoadProfile.Default with { Width = shape.Width };
         var asphaltMaterial = new Material(Shader.Lit) { Name = "Asphalt", MainTexture = Textures.Asphalt(theme.Asphalt, new Color(0.93f, 0.93f, 0.90f)) };
         former.LoftingGroups = [Surface(roadObject.Transform, "Asphalt", asphaltMaterial, RoadCrossSection.BuildAsphalt(profile))];
         var kerbMaterial = new Material(Shader.Lit) { Name = "Kerbs", MainTexture = Textures.Kerbs(new Color(0.86f, 0.16f, 0.14f), new Color(0.95f, 0.95f, 0.95f), theme.Pillar) };
         former.LoftingGroups.Add(Surface(roadObject.Transform, "Kerbs", kerbMaterial, RoadCrossSection.BuildKerbs(profile)));
 
-        var railMesh = Sections.Rails((plan.RoadWidth * 0.5f) + profile.KerbWidth - 0.15f);
+        var railMesh = Sections.Rails((shape.Width * 0.5f) + profile.KerbWidth - 0.15f);
         var railMaterial = new Material(Shader.Lit) { Name = "Rails", Color = new Color(0.80f, 0.82f, 0.86f) };
         var posts = new ModelBuilder();
         var path = new RoadPath(former);
         var index = 0;
-        foreach (var span in plan.Rails)
+        foreach (var span in shape.Rails)
         {
             var from = former.Nodes[span.First].DistanceFromStart / length;
             var to = former.Nodes[span.Last].DistanceFromStart / length;
@@ -73,12 +80,12 @@ public static class LevelLand
             rails.StartPosition = from;
             rails.EndPosition = to;
             former.LoftingGroups.Add(rails);
-            AddPosts(posts, path, path.DistanceOf(former.Nodes[span.First].Transform.Position), path.DistanceOf(former.Nodes[span.Last].Transform.Position), (plan.RoadWidth * 0.5f) + profile.KerbWidth - 0.15f);
+            AddPosts(posts, path, path.DistanceOf(former.Nodes[span.First].Transform.Position), path.DistanceOf(former.Nodes[span.Last].Transform.Position), (shape.Width * 0.5f) + profile.KerbWidth - 0.15f);
         }
 
         if (theme.Lamps)
         {
-            AddLamps(roadObject.Transform, path, (plan.RoadWidth * 0.5f) + profile.KerbWidth + 0.45f);
+            AddLamps(roadObject.Transform, path, (shape.Width * 0.5f) + profile.KerbWidth + 0.45f);
         }
 
         if (posts.VertexCount > 0)
@@ -88,6 +95,9 @@ public static class LevelLand
 
         return (former, path);
     }
+
+    /// <summary>Segments for a road of this length: one per <see cref="SegmentLength"/>, at least 8.</summary>
+    public static int SegmentsFor(float length) => Math.Max(8, (int)MathF.Round(length / SegmentLength));
 
     /// <summary>An object that shows and collides with one lofting group's result.</summary>
     private static LoftingGroup Surface(Transform parent, string name, Material material, Mesh segment)
@@ -143,9 +153,11 @@ public static class LevelLand
 
     // ---- land --------------------------------------------------------------------------
 
-    public static void BuildLand(LevelPlan plan, RoadPath path, Props props, float baseHeight, LevelRandom rng)
+    public static void BuildLand(LevelPlan plan, RoadPath path, Props props, float baseHeight, LevelRandom rng) =>
+        BuildLand(plan.Theme, plan.RoadWidth, path, props, baseHeight, rng);
+
+    public static void BuildLand(LevelTheme theme, float roadWidth, RoadPath path, Props props, float baseHeight, LevelRandom rng)
     {
-        var theme = plan.Theme;
         var min = new Vec3(path.Points.Min(p => p.X), 0f, path.Points.Min(p => p.Z));
         var max = new Vec3(path.Points.Max(p => p.X), 0f, path.Points.Max(p => p.Z));
         var center = (min + max) * 0.5f;
@@ -157,7 +169,7 @@ public static class LevelLand
         var count = Math.Clamp((int)(path.Length * 0.28f), 120, 360);
         Props.Show("Vegetation", Scenery.Vegetation(path, center, size, baseHeight, theme, rng, count), props.VertexColoured, land.Transform);
         Props.Show("Mountains", Scenery.Mountains(center, (extent * 0.5f) + 380f, baseHeight, theme, rng), props.VertexColoured, land.Transform);
-        Props.Show("Pillars", Scenery.Pillars(path, plan.RoadWidth, baseHeight, theme.Pillar), props.VertexColoured, land.Transform);
+        Props.Show("Pillars", Scenery.Pillars(path, roadWidth, baseHeight, theme.Pillar), props.VertexColoured, land.Transform);
 
         // Whatever drops off the road is caught above the ground: the run is over.
         var drop = new SceneObject("Drop Zone");
