@@ -25,6 +25,9 @@ internal sealed record GameOptions
     public string? AudioOut { get; init; }
     public int? MaxFps { get; init; }
     public bool? Ads { get; init; }
+
+    /// <summary>Open the track editor: "" on a new road, else a level's number or a road file.</summary>
+    public string? Edit { get; init; }
 }
 
 /// <summary>The command line: exit 0 when the game ran, 2 for bad arguments, 1 when the game failed.</summary>
@@ -49,11 +52,12 @@ internal static class GameCommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen (Alt+Enter toggles)." };
         var maxFps = new Option<int?>("--max-fps") { Description = "Keep the window to N frames per second; 0 runs uncapped (vsync off).", HelpName = "N", CustomParser = r => WholeNumber(r, "--max-fps") };
         var ads = new Option<bool?>("--ads") { Description = "House ads between levels: on or off (default: on in a window, off headless, where nobody could close a card).", HelpName = "on|off", CustomParser = OnOff };
+        var edit = new Option<string>("--edit") { Description = "Open the track editor on a level's road (1-20), a saved road file, or a new road.", HelpName = "LEVEL|FILE", Arity = ArgumentArity.ZeroOrOne };
         var audioOut = new Option<string>("--audio-out") { Description = "Also write what the game plays to a WAV file.", HelpName = "FILE.wav" };
 
         var root = new RootCommand("Switchback: drive cars along twisting spline roads through 20 levels.")
         {
-            scene, headless, frames, screenshot, report, prefs, offline, seed, width, height, fullscreen, maxFps, ads, audioOut,
+            scene, headless, frames, screenshot, report, prefs, offline, seed, width, height, fullscreen, maxFps, ads, audioOut, edit,
         };
 
         if (root.Options.OfType<HelpOption>().FirstOrDefault() is { Action: HelpAction standard } help)
@@ -80,6 +84,7 @@ internal static class GameCommandLine
                 AudioOut = result.GetValue(audioOut),
                 MaxFps = result.GetValue(maxFps),
                 Ads = result.GetValue(ads),
+                Edit = result.GetResult(edit) is null ? null : result.GetValue(edit) ?? "",
             };
             return Ok;
         });
@@ -183,6 +188,11 @@ internal static class GameCommandLine
         if (o.MaxFps is < 0 or > 10000)
         {
             return string.Create(CultureInfo.InvariantCulture, $"--max-fps must be between 0 (uncapped) and 10000 (got {o.MaxFps}).");
+        }
+
+        if (o.Edit is not null && o.Scene is not null)
+        {
+            return "--edit opens the editor; it cannot be combined with --scene.";
         }
 
         if (o.Headless && o.Screenshot is not null)

@@ -104,7 +104,7 @@ public sealed class EditorCamera : Component
         }
 
         Pivot = (min + max) * 0.5f;
-        Distance = Mathx.Clamp((max - min).Magnitude * 0.85f, 30f, 2500f);
+        Distance = Mathx.Clamp((max - min).Magnitude * 1.1f, 30f, 2500f);
         Yaw = 30f;
         Pitch = 40f;
         Place();

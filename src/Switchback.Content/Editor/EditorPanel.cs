@@ -15,6 +15,7 @@ public sealed record InspectorField(string Label, Func<string> Show, Action<int>
 public sealed class EditorPanel
 {
     private readonly List<(Text Value, Func<string> Show)> _values = [];
+    private SceneObject? _hint;
 
     public required Text Title { get; init; }
 
@@ -35,6 +36,11 @@ public sealed class EditorPanel
         if (ItemGroup.ActiveSelf != itemSelected)
         {
             ItemGroup.SetActive(itemSelected);
+        }
+
+        if (_hint is not null && _hint.ActiveSelf == (nodeSelected || itemSelected))
+        {
+            _hint.SetActive(!(nodeSelected || itemSelected));
         }
 
         foreach (var (value, show) in _values)
@@ -82,7 +88,7 @@ public sealed class EditorPanel
             button.OnClick.AddListener(click);
         }
 
-        var rows = nodeFields.Count + itemFields.Count + roadFields.Count + 2;
+        var rows = Math.Max(nodeFields.Count, itemFields.Count) + roadFields.Count + 2;
         var inspector = ui.Image(root, "Inspector", Palette.Panel);
         inspector.RectTransform.Place(new Vec2(1f, 1f), new Vec2(0f, -62f), new Vec2(300f, (rows * 30f) + 24f), new Vec2(1f, 1f));
 
@@ -97,6 +103,9 @@ public sealed class EditorPanel
 
         // Node and item share the top of the inspector: only one is ever selected.
         var y = -14f;
+        var hint = ui.Label(inspector.Transform, "Hint", "Click a node or an item to change it.", 15, TextAnchor.MiddleLeft, Palette.Muted);
+        UiKit.Place(hint, new Vec2(0f, 1f), new Vec2(14f, y - 30f), new Vec2(270f, 26f), new Vec2(0f, 1f));
+        panel._hint = UiKit.HolderOf(hint).SceneObject;
         var node = panel.NodeGroup.GetComponent<RectTransform>()!;
         node.Stretch();
         panel.Section(ui, node.Transform, "NODE", nodeFields, y);

@@ -34,7 +34,8 @@ public sealed class RoadEditor : Component
         Finish,
     }
 
-    private EditorSession _session = null!;
+    // Taken while the scene is built: the inspector reads the road before the scene goes live.
+    private readonly EditorSession _session = EditorSession.Current;
     private EditorPanel? _panel;
     private SceneObject? _roadObject;
     private SceneObject? _itemsObject;
@@ -65,11 +66,6 @@ public sealed class RoadEditor : Component
 
     /// <summary>Where on the road the pointer is, as a distance along it, when it is near the road.</summary>
     public float? Hover { get; private set; }
-
-    public override void OnCreate()
-    {
-        _session = EditorSession.Current;
-    }
 
     public override void OnStart()
     {
@@ -628,7 +624,7 @@ public sealed class RoadEditor : Component
         _items.Clear();
         var (former, path) = RoadBuild.Road(road);
         var options = former.VisualOptions ??= new VisualOptionsContainer();
-        options.NodeSize = 1.1f;
+        options.NodeSize = 2f;
         options.ShowTangents = true;
         options.ShowSegmentsPath = true;
         var waypoints = former.WaypointsModule ??= new WaypointsModule();

@@ -78,6 +78,8 @@ public sealed class MainMenuScene : ISceneBuilder
         var help = ui.Label(root, "Controls", "Arrows or WASD drive  ·  Space handbrake  ·  Shift boost\nC changes the view  ·  G rights the car  ·  R restarts", 20, TextAnchor.LowerLeft, Palette.Muted, shadow: true);
         UiKit.Place(help, new Vec2(0f, 0f), new Vec2(64f, 40f), new Vec2(640f, 60f), new Vec2(0f, 0f));
 
+        RoadsPanel.AddTo(ui, root, new Vec2(0f, 1f), new Vec2(60f, -214f));
+
         // The level selection card on the right.
         var card = ui.Card(root, "Level Selection", new Vec2(1f, 0.5f), new Vec2(-310f, -24f), new Vec2(520f, 560f), Palette.Panel, 22f);
         var selection = card.SceneObject.AddComponent<level_selection>();
