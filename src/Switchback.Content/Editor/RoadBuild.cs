@@ -19,6 +19,10 @@ public static class RoadBuild
     /// <summary>The road's lofted surfaces, posts and lamps; the former's options and the nodes' tangents come from the document.</summary>
     public static (SplineFormer Former, RoadPath Path) Road(RoadDocument road)
     {
+        // In a running scene a former made on a live object would wake before its nodes exist
+        // and make two of its own; under an inactive holder it wakes with the road complete.
+        var holder = new SceneObject("Saved Road");
+        holder.SetActive(false);
         var shape = new RoadShape(
             [.. road.Nodes.Select(n => n.Position)],
             [.. road.Nodes.Select(n => n.Bank)],
@@ -26,8 +30,13 @@ public static class RoadBuild
             road.Width,
             LevelTheme.For(road.Look),
             road.Segments,
-            former => Apply(road, former));
-        return LevelLand.BuildRoad(shape);
+            former => Apply(road, former))
+        {
+            Parent = holder.Transform,
+        };
+        var built = LevelLand.BuildRoad(shape);
+        holder.SetActive(true);
+        return built;
     }
 
     /// <summary>The document's former options and node tangents, onto a former whose nodes are in place.</summary>
@@ -104,7 +113,10 @@ public static class RoadBuild
 
         if (item.Kind == RoadItemKind.Coin)
         {
-            so.AddComponent<CircleCollider2D>().IsTrigger = true;
+            // The car carries no flat collider, so the coin is a small trigger ball it drives through.
+            var ball = so.AddComponent<SphereCollider>();
+            ball.IsTrigger = true;
+            ball.Radius = 1.3f;
             so.AddComponent<RoadCoin>();
             so.AddComponent<Spin>().DegreesPerSecond = 120f;
         }
@@ -120,14 +132,14 @@ public static class RoadBuild
     }
 }
 
-/// <summary>A coin on a saved road: the car picks it up and the run counts it. Roads of players' own making credit no coins to the game's purse.</summary>
+/// <summary>A coin on a saved road: the car drives through it and the run counts it. Roads of players' own making credit no coins to the game's purse.</summary>
 public sealed class RoadCoin : Component
 {
     private bool _taken;
 
-    public override void OnTriggerBegin2D(Collider2D other)
+    public override void OnTriggerBegin(Collider other)
     {
-        if (_taken)
+        if (_taken || (other.AttachedRigidbody?.SceneObject ?? other.SceneObject).Tag != "Vehicle")
         {
             return;
         }

@@ -41,6 +41,7 @@ public sealed class RoadEditor : Component
     private SceneObject? _itemsObject;
     private readonly List<SceneObject> _items = [];
     private RoadDocument? _built;
+    private Props? _props;
 
     private DragKind _drag;
     private Vec2 _lastMouse;
@@ -634,13 +635,13 @@ public sealed class RoadEditor : Component
         former.InvalidateMesh();
         Former = former;
         Path = path;
-        _roadObject = former.SceneObject;
+        _roadObject = former.Transform.Parent?.SceneObject ?? former.SceneObject;
 
         _itemsObject = new SceneObject("Editor Items");
-        var props = new Props();
+        _props ??= new Props();
         foreach (var item in road.Items)
         {
-            var so = RoadBuild.Item(props, item, path, live: false);
+            var so = RoadBuild.Item(_props, item, path, live: false);
             so.Transform.SetParent(_itemsObject.Transform, true);
             _items.Add(so);
         }

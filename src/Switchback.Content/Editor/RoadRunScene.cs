@@ -154,13 +154,13 @@ public sealed class RoadRun : Component
         _card.SetActive(false);
     }
 
-    public override void OnStart()
+    /// <summary>Hands the car to the autopilot, told this road's width and what stands on it.</summary>
+    public Autopilot AddAutopilot()
     {
-        if (Camera is not null && Camera.SceneObject.GetComponent<Autopilot>() is { } pilot)
-        {
-            pilot.RoadWidth = RoadWidth;
-            pilot.ItemWidths = ObstacleWidths;
-        }
+        var pilot = Camera!.SceneObject.AddComponent<Autopilot>();
+        pilot.RoadWidth = RoadWidth;
+        pilot.ItemWidths = ObstacleWidths;
+        return pilot;
     }
 
     public override void OnUpdate()

@@ -10,7 +10,11 @@ using Switchback.Game.Spline;
 namespace Switchback.Content.World;
 
 /// <summary>What a road is built from: nodes, banking per node (degrees, + down to the right), the railed node runs, the width and the look; <paramref name="Segments"/> 0 picks them by length, and <paramref name="Setup"/> may set the former's options before it is measured.</summary>
-public sealed record RoadShape(IReadOnlyList<Vec3> Nodes, IReadOnlyList<float> Banks, IReadOnlyList<NodeSpan> Rails, float Width, LevelTheme Theme, int Segments = 0, Action<SplineFormer>? Setup = null);
+public sealed record RoadShape(IReadOnlyList<Vec3> Nodes, IReadOnlyList<float> Banks, IReadOnlyList<NodeSpan> Rails, float Width, LevelTheme Theme, int Segments = 0, Action<SplineFormer>? Setup = null)
+{
+    /// <summary>Where the road object goes; an inactive parent lets a running scene build it as a scene build does, its former waking with every node in place.</summary>
+    public Transform? Parent { get; init; }
+}
 
 /// <summary>
 /// A level's road and land from its plan: the lofted road with kerbs, rails, posts and lamps
@@ -42,6 +46,7 @@ public static class LevelLand
     {
         var theme = shape.Theme;
         var roadObject = new SceneObject("Road");
+        roadObject.Transform.SetParent(shape.Parent, false);
         var former = roadObject.AddComponent<SplineFormer>();
         for (var i = 0; i < shape.Nodes.Count; i++)
         {
