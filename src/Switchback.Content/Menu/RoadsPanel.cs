@@ -21,7 +21,8 @@ public static class RoadsPanel
     public static void AddTo(UiKit ui, Transform root, Vec2 anchor, Vec2 position)
     {
         var session = EditorSession.Current;
-        var card = ui.Card(root, "My Roads", anchor, position, new Vec2(440f, 150f + (Rows * 40f)), Palette.Panel, 18f, new Vec2(0f, 1f));
+        var roads = session.SavedRoads(Rows);
+        var card = ui.Card(root, "My Roads", anchor, position, new Vec2(440f, 150f + (Math.Max(1, roads.Count) * 40f)), Palette.Panel, 18f, new Vec2(0f, 1f));
         var status = ui.Label(card.Transform, "Status", "", 15, TextAnchor.MiddleLeft, Palette.Gold);
         UiKit.Place(status, new Vec2(0f, 0f), new Vec2(18f, 14f), new Vec2(410f, 24f), new Vec2(0f, 0f));
 
@@ -49,7 +50,6 @@ public static class RoadsPanel
         var heading = ui.Label(card.Transform, "Heading", "MY ROADS", 20, TextAnchor.MiddleLeft, Palette.Text, bold: true);
         UiKit.Place(heading, new Vec2(0f, 1f), new Vec2(18f, -86f), new Vec2(300f, 28f), new Vec2(0f, 0.5f));
 
-        var roads = session.SavedRoads(Rows);
         if (roads.Count == 0)
         {
             var none = ui.Label(card.Transform, "None", "Roads you save in the editor appear here.", 16, TextAnchor.MiddleLeft, Palette.Muted);

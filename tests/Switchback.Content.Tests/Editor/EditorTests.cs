@@ -159,6 +159,42 @@ public sealed class EditorTests : IDisposable
         _world.Run(3);
     }
 
+    [Fact]
+    public void My_roads_in_the_menu_lists_a_saved_road_plays_it_and_opens_it_in_the_editor()
+    {
+        RoadFile.Save(RoadDocument.FromLevel(2) with { Name = "Hill climb" }, Path.Combine(_folder, "hill-climb.road.json"));
+        File.WriteAllText(Path.Combine(_folder, "broken.road.json"), "{");
+        _world.Load(ProgressKeys.MenuBuildIndex);
+        _world.Run(2);
+
+        Click("Road broken");
+        Assert.Equal(0, _world.ActiveScene.BuildIndex);
+        Assert.Contains("not a valid road", _world.Object("My Roads").GetComponentsInChildren<Engine.UI.Text>().Single(t => t.Transform.Parent!.Name == "Status").Value, StringComparison.Ordinal);
+
+        Click("Road hill-climb");
+        _world.Run(2);
+        Assert.Equal(RoadRunScene.Name, _world.ActiveScene.Name);
+        Assert.Equal("Hill climb", Session.RunRoad!.Name);
+
+        // Esc from a road played from the menu goes back to the menu.
+        _world.Input.Press(Engine.Input.Key.Escape);
+        _world.Run(1);
+        _world.Input.Release(Engine.Input.Key.Escape);
+        _world.Run(2);
+        Assert.Equal(0, _world.ActiveScene.BuildIndex);
+
+        Click("Edit hill-climb");
+        _world.Run(2);
+        Assert.Equal(EditorScene.Name, _world.ActiveScene.Name);
+        Assert.Equal(Path.Combine(_folder, "hill-climb.road.json"), Session.FilePath);
+    }
+
+    private void Click(string holder)
+    {
+        _world.Object(holder).Transform.Find("Face")!.SceneObject.GetComponent<Engine.UI.Button>()!.Click();
+        _world.Run(1);
+    }
+
     private void AssertBuiltFrom(RoadEditor editor)
     {
         var former = editor.Former!;
