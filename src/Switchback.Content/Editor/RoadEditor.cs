@@ -332,7 +332,7 @@ public sealed class RoadEditor : Component
             _placing = null;
             _splitting = false;
             Select(-1);
-            Say("Esc again does nothing here: MENU leaves the editor.");
+            _session.Message = null;
         }
     }
 

@@ -2,6 +2,7 @@ using Switchback.Content.Editor;
 using Switchback.Engine;
 using Switchback.Engine.Physics;
 using Switchback.Game.Progress;
+using Switchback.Game.Spline;
 
 namespace Switchback.Content.Tests.Editor;
 
@@ -134,6 +135,47 @@ public sealed class EditorTests : IDisposable
         Assert.Equal(flat, Session.Road.Nodes[3].Position);
         editor.Undo();
         Assert.Equal(start, Session.Road.Nodes[3].Position);
+    }
+
+    [Fact]
+    public void The_mouse_stretches_a_tangent_places_an_item_on_the_road_and_drags_it_along()
+    {
+        Session.OpenNew();
+        var editor = Open();
+        var camera = Engine.Rendering.Camera.Main!;
+        Vec2 Screen(Vec3 p)
+        {
+            var s = camera.WorldToScreenPoint(p);
+            return new Vec2(s.X, s.Y);
+        }
+
+        editor.Select(2);
+        var node = editor.Former!.Nodes[2];
+        var handle = editor.Former.Transform.TransformPoint(node.RightP);
+        var outward = handle + ((handle - node.Transform.Position) * 0.8f);
+        Drag(Screen(handle), Screen(outward), shift: false);
+        var stretched = Session.Road.Nodes[2];
+        Assert.True(stretched.ManualTangents);
+        Assert.InRange(stretched.RightTangent, 0.35f, 0.6f);
+        Assert.Equal(Session.Road.Smoothness, stretched.LeftTangent);
+        Assert.Equal(SplineTangentGuidesMode.Manual, editor.Former.Nodes[2].TangentGuidesMode);
+
+        editor.Select(-1);
+        editor.StartPlacing(RoadItemKind.Barrier);
+        var spot = editor.Path!.At(120f);
+        Drag(Screen(spot.Position), Screen(spot.Position), shift: false);
+        var placed = Session.Road.Items[^1];
+        Assert.Equal(RoadItemKind.Barrier, placed.Kind);
+        Assert.InRange(placed.Distance, 117f, 123f);
+        Assert.Equal(Session.Road.Items.Count - 1, editor.SelectedItem);
+
+        var further = editor.Path.At(140f).Point(2f);
+        Drag(Screen(_world.Object("Editor Items").Transform.Children[^1].Position), Screen(further), shift: false);
+        var moved = Session.Road.Items[^1];
+        Assert.InRange(moved.Distance, 137f, 143f);
+        Assert.InRange(moved.Offset, 1f, 3f);
+        Assert.Equal("move item", Session.History.UndoLabel);
+        AssertBuiltFrom(editor);
     }
 
     private void Drag(Vec2 from, Vec2 to, bool shift)
