@@ -18,10 +18,15 @@ public sealed class EditorRunTests : IDisposable
     [Theory]
     [InlineData("25", "There is no level 25")]
     [InlineData("broken", "is not a valid road")]
-    [InlineData("missing", "could not be read")]
+    [InlineData("missing", "could not be read: There is no such file")]
+    [InlineData("pipe", "not a regular file")]
+    [InlineData("folder", "a folder")]
     public void Edit_refuses_what_it_cannot_open_and_says_why(string target, string message)
     {
         File.WriteAllText(PathOf("broken"), "{\"format\": \"switchback-road\", \"version\": 1, \"nodes\": [");
+        Directory.CreateDirectory(PathOf("folder"));
+        // A pipe nobody writes to must not hold the game up.
+        Assert.Equal(0, Fifo.Make(PathOf("pipe")));
         var argument = target == "25" ? target : PathOf(target);
         var (exit, _, error) = GameProcess.Run(["--headless", "--frames", "5", "--edit", argument, "--prefs", PathOf("prefs.json")], removeDisplay: true);
 
@@ -65,7 +70,7 @@ public sealed class EditorRunTests : IDisposable
             '{xdotool}' mousemove {(from.X + to.X) / 2:0} {(from.Y + to.Y) / 2:0}; sleep 0.3
             '{xdotool}' mousemove {to.X:0} {to.Y:0}; sleep 0.3
             '{xdotool}' mouseup 1; sleep 0.5
-            '{xdotool}' keydown ctrl; '{xdotool}' key s; '{xdotool}' keyup ctrl
+            '{xdotool}' keydown ctrl; sleep 0.3; '{xdotool}' keydown s; sleep 0.3; '{xdotool}' keyup s; '{xdotool}' keyup ctrl
             wait $game
             """);
         var (exit, _, error) = GameProcess.RunScript(script, _folder, timeoutSeconds: 180);

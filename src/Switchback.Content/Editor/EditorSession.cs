@@ -201,14 +201,22 @@ public sealed class EditorSession
     /// <summary>A file name from the road's name that no other road has yet.</summary>
     public static string FreeName(string folder, string name)
     {
+        // Letters and digits, lower case, every other run of characters one hyphen.
         var slug = new StringBuilder();
         foreach (var c in name.Trim())
         {
-            slug.Append(char.IsAsciiLetterOrDigit(c) ? char.ToLowerInvariant(c) : slug.Length > 0 && slug[^1] != '-' ? '-' : '\0');
+            if (char.IsAsciiLetterOrDigit(c))
+            {
+                slug.Append(char.ToLowerInvariant(c));
+            }
+            else if (slug.Length > 0 && slug[^1] != '-')
+            {
+                slug.Append('-');
+            }
         }
 
-        var stem = slug.ToString().Replace("\0", "", StringComparison.Ordinal).Trim('-');
-        stem = stem.Length == 0 ? "road" : stem[..Math.Min(stem.Length, 40)];
+        var stem = slug.ToString().TrimEnd('-');
+        stem = stem.Length == 0 ? "road" : stem[..Math.Min(stem.Length, 40)].TrimEnd('-');
         for (var n = 1; ; n++)
         {
             var candidate = Path.Combine(Path.GetFullPath(folder), (n == 1 ? stem : string.Create(CultureInfo.InvariantCulture, $"{stem}-{n}")) + RoadFile.Extension);

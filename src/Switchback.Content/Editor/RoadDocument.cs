@@ -19,11 +19,12 @@ public enum RoadItemKind
     Swinger,
 }
 
-/// <summary>One control node of a saved road, in world metres.</summary>
-public sealed record RoadNode(Vec3 Position, float Bank = 0f, bool Rail = false, bool ManualTangents = false, float LeftTangent = 1f, float RightTangent = 1f)
-{
-    // Bank: degrees, positive tilts the road down to the right. Rail: guard rails from here to the next node.
-}
+/// <summary>
+/// One control node of a saved road, in world metres. <paramref name="Bank"/> is in degrees,
+/// positive tilting the road down to the right; <paramref name="Rail"/> puts guard rails from
+/// here to the next node; the tangent reaches count only with <paramref name="ManualTangents"/>.
+/// </summary>
+public sealed record RoadNode(Vec3 Position, float Bank = 0f, bool Rail = false, bool ManualTangents = false, float LeftTangent = 1f, float RightTangent = 1f);
 
 /// <summary>A thing on the road by its distance from the start and its offset across (+ to the right).</summary>
 public sealed record RoadItem(RoadItemKind Kind, float Distance, float Offset = 0f, float Width = 3f)

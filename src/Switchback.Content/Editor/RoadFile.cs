@@ -29,14 +29,7 @@ public static class RoadFile
         byte[] bytes;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (!stream.CanSeek || stream.Length > MaxBytes)
-            {
-                throw new RoadFileException(string.Create(CultureInfo.InvariantCulture, $"The road file is larger than {MaxBytes / 1024} KiB."));
-            }
-
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            bytes = SmallFile.Read(path, MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -148,13 +141,13 @@ public static class RoadFile
             throw new RoadFileException(string.Create(CultureInfo.InvariantCulture, $"\"version\" {version} is not known: this game reads version {Version}."));
         }
 
-        var name = Required(d.Name, "name").Trim();
+        var name = Required(d.Name, "\"name\"").Trim();
         if (name.Length is 0 or > RoadDocument.MaxNameLength || name.Any(char.IsControl))
         {
             throw new RoadFileException(string.Create(CultureInfo.InvariantCulture, $"\"name\" must be 1 to {RoadDocument.MaxNameLength} characters without control characters."));
         }
 
-        var nodes = Required(d.Nodes, "nodes");
+        var nodes = Required(d.Nodes, "\"nodes\"");
         if (nodes.Length is < 2 or > RoadDocument.MaxNodes)
         {
             throw new RoadFileException(string.Create(CultureInfo.InvariantCulture, $"\"nodes\" has {nodes.Length} nodes: a road has 2 to {RoadDocument.MaxNodes}."));
@@ -232,7 +225,7 @@ public static class RoadFile
 
     private static T Required<T>(T? value, string field)
         where T : class =>
-        value ?? throw new RoadFileException($"The road file has no {(field.StartsWith('"') || field.Contains('[', StringComparison.Ordinal) ? field : $"\"{field}\"")}.");
+        value ?? throw new RoadFileException($"The road file has no {field}.");
 
     private static float Number(double? value, string field, double min, double max)
     {

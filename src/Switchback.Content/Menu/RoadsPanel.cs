@@ -60,10 +60,23 @@ public static class RoadsPanel
         {
             var (path, name) = roads[i];
             var y = -124f - (i * 40f);
-            var play = ui.Button(card.Transform, "Road " + name, new Vec2(0f, 1f), new Vec2(18f, y), new Vec2(300f, 34f), Palette.Blue, name, IconKind.Play, 16, 8f, new Vec2(0f, 0.5f));
+            var play = ui.Button(card.Transform, "Road " + name, new Vec2(0f, 1f), new Vec2(18f, y), new Vec2(300f, 34f), Palette.Blue, Title(path) ?? name, IconKind.Play, 16, 8f, new Vec2(0f, 0.5f));
             play.OnClick.AddListener(() => Open(path, status, edit: false));
             var edit = ui.Button(card.Transform, "Edit " + name, new Vec2(0f, 1f), new Vec2(326f, y), new Vec2(80f, 34f), Palette.Slate, "EDIT", fontSize: 15, radius: 8f, pivot: new Vec2(0f, 0.5f));
             edit.OnClick.AddListener(() => Open(path, status, edit: true));
+        }
+    }
+
+    // The road's own name; a file that cannot be read shows its file name and says why when clicked.
+    private static string? Title(string path)
+    {
+        try
+        {
+            return RoadFile.Load(path).Name;
+        }
+        catch (RoadFileException)
+        {
+            return null;
         }
     }
 

@@ -213,6 +213,8 @@ public sealed class EditorTests : IDisposable
         Assert.Equal(0, _world.ActiveScene.BuildIndex);
         Assert.Contains("not a valid road", _world.Object("My Roads").GetComponentsInChildren<Engine.UI.Text>().Single(t => t.Transform.Parent!.Name == "Status").Value, StringComparison.Ordinal);
 
+        var caption = Content.Ui.UiKit.CaptionOf(_world.Object("Road hill-climb").Transform.Find("Face")!.SceneObject.GetComponent<Engine.UI.Button>()!);
+        Assert.Equal("Hill climb", caption!.Value);
         Click("Road hill-climb");
         _world.Run(2);
         Assert.Equal(RoadRunScene.Name, _world.ActiveScene.Name);
