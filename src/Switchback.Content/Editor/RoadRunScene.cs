@@ -59,6 +59,9 @@ public sealed class RoadRunScene : ISceneBuilder
             }
         }
 
+        var layout = obstacles.AddComponent<RoadLayout>();
+        layout.RoadWidth = road.Width;
+        layout.ItemWidths = [.. widths];
         yield return 0.6f;
 
         var start = new SceneObject("Start Point");
@@ -88,8 +91,6 @@ public sealed class RoadRunScene : ISceneBuilder
         rig.AddHud(ui, hud.Transform);
         run.Build(ui, road.Name, session.RunFromEditor);
         run.Camera = rig.Follow;
-        run.RoadWidth = road.Width;
-        run.ObstacleWidths = [.. widths];
         yield return 0.95f;
     }
 }
@@ -115,8 +116,6 @@ public sealed class RoadFinishLine : Component
 public sealed class RoadRun : Component
 {
     public Game.Driving.VehicleCamera? Camera;
-    public float RoadWidth;
-    public float[] ObstacleWidths = [];
     public int Coins;
 
     private bool _fromEditor;
@@ -154,14 +153,8 @@ public sealed class RoadRun : Component
         _card.SetActive(false);
     }
 
-    /// <summary>Hands the car to the autopilot, told this road's width and what stands on it.</summary>
-    public Autopilot AddAutopilot()
-    {
-        var pilot = Camera!.SceneObject.AddComponent<Autopilot>();
-        pilot.RoadWidth = RoadWidth;
-        pilot.ItemWidths = ObstacleWidths;
-        return pilot;
-    }
+    /// <summary>Hands the car to the autopilot, which reads the road's layout from the scene.</summary>
+    public Autopilot AddAutopilot() => Camera!.SceneObject.AddComponent<Autopilot>();
 
     public override void OnUpdate()
     {

@@ -21,11 +21,6 @@ public sealed class Autopilot : Component
     /// <summary>Speed through the tightest hairpins, km/h.</summary>
     public float CornerSpeed = 24f;
 
-    /// <summary>A road that is not one of the levels: its width, and the widths of the items under "Obstacles" in their order.</summary>
-    public float RoadWidth;
-
-    public float[]? ItemWidths;
-
     private RoadPath? _path;
     private float _half;
     private float _distance;
@@ -49,10 +44,10 @@ public sealed class Autopilot : Component
         }
 
         float[] widths;
-        if (RoadWidth > 0f && ItemWidths is not null)
+        if (SceneObject.FindObjectOfType<RoadLayout>() is { } layout)
         {
-            _half = RoadWidth * 0.5f;
-            widths = ItemWidths;
+            _half = layout.RoadWidth * 0.5f;
+            widths = layout.ItemWidths;
         }
         else if (index is >= 1 and <= LevelPlan.LevelCount)
         {

@@ -93,7 +93,7 @@ public sealed class EditorTests : IDisposable
         run.AddAutopilot();
         _world.RunUntil(() => run.Finished || run.Crashed, LevelDrive.DefaultBound);
 
-        Assert.True(run.Finished, $"the drive ended {(run.Crashed ? "in a crash" : "stuck")} at {_world.Find<Game.Driving.VehicleCamera>().target?.Position} after {_world.Time.SinceSceneLoad} s; {string.Join(";", _world.Object("Obstacles").Transform.Children.Select(c => c.Name + c.Position))} widths {string.Join(",", run.ObstacleWidths)}");
+        Assert.True(run.Finished, $"the drive ended {(run.Crashed ? "in a crash" : "stuck")} at {_world.Find<Game.Driving.VehicleCamera>().target?.Position} after {_world.Time.SinceSceneLoad} s");
         Assert.Equal(1, run.Coins);
         Assert.DoesNotContain(_world.Context.Prefs.TouchedKeys, k => k is ProgressKeys.CurrentLevelNumber or ProgressKeys.LevelIndexNumber);
 
