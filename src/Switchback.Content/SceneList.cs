@@ -3,6 +3,7 @@ using Switchback.Content.Demos;
 using Switchback.Content.Editor;
 using Switchback.Content.Levels;
 using Switchback.Content.Menu;
+using Switchback.Content.Race;
 using Switchback.Content.Scenes;
 using Switchback.Engine;
 using Switchback.Game.Progress;
@@ -24,6 +25,7 @@ public static class SceneList
 
         // Scenes opened by name only.
         context.Scenes.Register(-1, ConsentScene.Name, new ConsentScene());
+        context.Scenes.Register(-1, KartRaceScene.Name, new KartRaceScene());
         context.Scenes.Register(-1, RenderTestScene.Name, new RenderTestScene());
         context.Scenes.Register(-1, PhysicsRigScene.Name, new PhysicsRigScene());
         context.Scenes.Register(-1, SplineRoadScene.Name, new SplineRoadScene());

@@ -41,7 +41,17 @@ public sealed unsafe class RaylibAudio : IAudioSink, IDisposable
         {
             if (!Rl.IsAudioDeviceReady())
             {
-                Rl.InitAudioDevice();
+                // A missing device is reported once, below, instead of by every layer that looked for it.
+                AlsaErrors.Silence();
+                Rl.SetTraceLogLevel(TraceLogLevel.Error);
+                try
+                {
+                    Rl.InitAudioDevice();
+                }
+                finally
+                {
+                    Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+                }
                 audio._openedDevice = true;
             }
             if (!Rl.IsAudioDeviceReady())

@@ -26,6 +26,9 @@ public sealed class WindowOptions
     /// <summary>Frames per second to keep to; 0 runs uncapped; null follows the game's request or the display.</summary>
     public int? MaxFps { get; init; }
 
+    /// <summary>4x multisampling, asked for when the window opens.</summary>
+    public bool Multisample { get; init; } = true;
+
     /// <summary>Run this many frames, then stop; none runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
 
@@ -57,7 +60,9 @@ public sealed class RaylibHost : IDisposable
     private readonly WindowOptions _options;
     private readonly RenderModule _render;
     private readonly string? _previousDirectory;
+    private readonly ApplicationServices _services;
     private bool _hadFocus;
+    private bool _vsync;
     private bool _disposed;
 
     public RaylibHost(EngineContext context, WindowOptions options)
@@ -78,6 +83,12 @@ public sealed class RaylibHost : IDisposable
 
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
+        if (options.Multisample)
+        {
+            // Smooths the thin rails and wheel rims.
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (options.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -92,6 +103,7 @@ public sealed class RaylibHost : IDisposable
         }
 
         Rl.SetWindowMinSize(320, 240);
+        WindowIcon.Apply();
         Rl.SetExitKey(KeyboardKey.Null);
         if (options.FullScreen)
         {
@@ -100,6 +112,8 @@ public sealed class RaylibHost : IDisposable
 
         _render = context.Module<RenderModule>();
         _render.FullScreen = options.FullScreen;
+        _services = context.Module<ApplicationServices>();
+        _vsync = options.VSync;
         Fonts = new RaylibFonts();
         Resources = new GpuResources();
         Renderer = new RaylibRenderer(_render, Resources, Fonts);
@@ -202,9 +216,11 @@ public sealed class RaylibHost : IDisposable
 
         var focused = Rl.IsWindowFocused();
         _hadFocus |= focused;
+        _services.HasFocus = focused || !_hadFocus || _options.Frames is not null;
         // No frame runs while paused, so the mixer feeds the sound stream nothing and the device
-        // plays silence; the game's own sound pause is left as the game set it.
-        var paused = !focused && _hadFocus && _options.Frames is null;
+        // plays silence; the game's own sound pause is left as the game set it. A scene with a
+        // pause of its own shows that instead, so its frames go on.
+        var paused = !_services.HasFocus && !_services.PausesOnFocusLoss;
 
         Rl.BeginDrawing();
         Rl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -258,6 +274,21 @@ public sealed class RaylibHost : IDisposable
         if (_render.FullScreen != Rl.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
             Rl.ToggleBorderlessWindowed();
+        }
+
+        // A measuring run (--max-fps 0) keeps vsync off whatever the settings say.
+        var vsync = _services.VSync && _options.VSync;
+        if (vsync != _vsync)
+        {
+            _vsync = vsync;
+            if (vsync)
+            {
+                Rl.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Rl.ClearWindowState(ConfigFlags.VSyncHint);
+            }
         }
 
         if (KeyTaps.WasPressed(KeyboardKey.F3))

@@ -35,6 +35,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<Light> _pointScratch = [];
     private readonly Locations _loc;
     private readonly NearestFirst _byDistance = new();
+    private readonly ShadowMap _shadows = new();
+
+    // Whether this frame's draws can sample a fresh sun shadow map, and the frame it was drawn in.
+    private bool _shadowReady;
+    private int _shadowFrame = -1;
 
     public RaylibRenderer(RenderModule module, GpuResources gpu, RaylibFonts fonts)
     {
@@ -44,6 +49,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _shader = Rl.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         _loc = new Locations(_shader);
         _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = _loc.ReflectionTex;
+        _shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = _loc.ShadowMap;
         _material = Rl.LoadMaterialDefault();
         _material.Shader = _shader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
@@ -61,6 +67,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (camera.TargetTexture is not null && target is null)
         {
             return;
+        }
+
+        // The sun's map is world-space: drawn once a frame, by the first camera, and shared by
+        // the rest (a mirrored view sees the same ground from nearly the same place).
+        if (_shadowFrame != Time.FrameCount)
+        {
+            _shadowFrame = Time.FrameCount;
+            _shadowReady = false;
+            if (Sun() is { } sunCaster && _module.ShadowDistance > 0f)
+            {
+                var calls = DrawCalls;
+                _shadowReady = _shadows.Render(_module, sunCaster, camera, visible, _gpu, ref calls);
+                DrawCalls = calls;
+            }
         }
 
         if (target is { } t)
@@ -312,27 +332,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetVec3(_loc.FogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B));
         SetVec2(_loc.FogRange, new Vector2(env.FogStart, env.FogEnd));
 
-        Light? sun = null;
+        var sun = Sun();
         _pointScratch.Clear();
         foreach (var light in _module.Lights)
         {
-            if (!light.IsActiveAndEnabled || light.Intensity <= 0f)
-            {
-                continue;
-            }
-
-            if (light.Type == LightType.Directional)
-            {
-                if (sun is null || light.Intensity > sun.Intensity)
-                {
-                    sun = light;
-                }
-            }
-            else
+            if (light.IsActiveAndEnabled && light.Intensity > 0f && light.Type != LightType.Directional)
             {
                 _pointScratch.Add(light);
             }
         }
+
+        SetShadowUniforms();
 
         if (sun is not null)
         {
@@ -365,6 +375,41 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rl.SetShaderValueV(_shader, _loc.PointColor, _pointColor, ShaderUniformDataType.Vec3, count);
             Rl.SetShaderValueV(_shader, _loc.PointRange, _pointRange, ShaderUniformDataType.Float, count);
         }
+    }
+
+    // The brightest directional light: the sun.
+    private Light? Sun()
+    {
+        Light? sun = null;
+        foreach (var light in _module.Lights)
+        {
+            if (light.IsActiveAndEnabled && light.Intensity > 0f && light.Type == LightType.Directional
+                && (sun is null || light.Intensity > sun.Intensity))
+            {
+                sun = light;
+            }
+        }
+
+        return sun;
+    }
+
+    private void SetShadowUniforms()
+    {
+        var map = _shadowReady ? _shadows.DepthTexture : 0u;
+        _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = new Texture2D { Id = map, Width = 1, Height = 1, Mipmaps = 1 };
+        if (!_shadowReady)
+        {
+            SetFloat(_loc.ShadowNormalOffset, 0f);
+            return;
+        }
+
+        Rl.SetShaderValueMatrix(_shader, _loc.LightVP, _shadows.LightViewProjection);
+        SetFloat(_loc.ShadowTexel, 1f / Math.Clamp(_module.ShadowMapSize, 256, 4096));
+
+        // Tuned on level 1: two texels along the normal and a small depth bias clear the acne
+        // on the road and the car's flanks without lifting the shadow off its caster.
+        SetFloat(_loc.ShadowNormalOffset, _shadows.TexelWorld * 2f);
+        SetFloat(_loc.ShadowBias, 0.0008f);
     }
 
     private void DrawMeshRenderer(MeshRenderer renderer, Vec3 cameraPosition, bool opaque)
@@ -422,7 +467,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         SetInt(_loc.Mirror, mirror);
-        SetInt(_loc.Lit, kind is ShaderKind.Lit or ShaderKind.Mirror ? 1 : 0);
+        var lit = kind is ShaderKind.Lit or ShaderKind.Mirror;
+        SetInt(_loc.Lit, lit ? 1 : 0);
+        SetInt(_loc.ShadowOn, _shadowReady && lit && renderer.ReceiveShadows ? 1 : 0);
         var scale = material.MainTextureScale;
         var offset = material.MainTextureOffset;
         SetVec4(_loc.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
@@ -667,7 +714,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         _material.Shader = default;
+        _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
         Rl.UnloadShader(_shader);
+        _shadows.Dispose();
     }
 
     private sealed class NearestFirst : IComparer<Light>
@@ -699,6 +748,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public readonly int FogColor = Rl.GetShaderLocation(shader, "fogColor");
         public readonly int FogRange = Rl.GetShaderLocation(shader, "fogRange");
         public readonly int Emission = Rl.GetShaderLocation(shader, "emission");
+        public readonly int ShadowOn = Rl.GetShaderLocation(shader, "shadowOn");
+        public readonly int ShadowMap = Rl.GetShaderLocation(shader, "shadowMap");
+        public readonly int ShadowTexel = Rl.GetShaderLocation(shader, "shadowTexel");
+        public readonly int ShadowBias = Rl.GetShaderLocation(shader, "shadowBias");
+        public readonly int ShadowNormalOffset = Rl.GetShaderLocation(shader, "shadowNormalOffset");
+        public readonly int LightVP = Rl.GetShaderLocation(shader, "lightVP");
     }
 }
 

@@ -24,6 +24,8 @@ internal static class Shaders
         uniform vec4 uvTransform;
         uniform int clipOn;
         uniform vec4 clipPlane;
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
 
         out vec3 fragWorld;
         out vec3 fragNormal;
@@ -32,6 +34,7 @@ internal static class Shaders
         out float fragDepth;
         out vec4 fragClip;
         out float fragClipSide;
+        out vec4 fragLight;
 
         void main()
         {
@@ -43,6 +46,8 @@ internal static class Shaders
             view.y += bend.y * d * d;
             fragWorld = world.xyz;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            // Looked up a little off the surface along its normal, so a face never shadows itself.
+            fragLight = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
             fragDepth = length(view.xyz);
@@ -60,6 +65,7 @@ internal static class Shaders
         in float fragDepth;
         in vec4 fragClip;
         in float fragClipSide;
+        in vec4 fragLight;
 
         uniform sampler2D texture0;
         uniform sampler2D reflectionTex;
@@ -78,8 +84,28 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 emission;
+        uniform int shadowOn;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
+        uniform float shadowBias;
 
         out vec4 finalColor;
+
+        // Share of the sun reaching this point: 3x3 PCF over the sun's depth map; 1 outside it.
+        float sunShare()
+        {
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+            {
+                for (int y = -1; y <= 1; y++)
+                {
+                    lit += step(p.z - shadowBias, texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r);
+                }
+            }
+            vec3 edge = abs(p * 2.0 - 1.0);
+            return mix(lit / 9.0, 1.0, step(1.0, max(max(edge.x, edge.y), edge.z)));
+        }
 
         void main()
         {
@@ -93,7 +119,9 @@ internal static class Shaders
             {
                 vec3 n = normalize(fragNormal);
                 float diffuse = max(dot(n, -lightDir), 0.0);
-                vec3 light = ambient + lightColor * diffuse;
+                // shadowOn is set per draw, so every fragment of a draw takes the same path.
+                float sun = shadowOn == 1 ? sunShare() : 1.0;
+                vec3 light = ambient + lightColor * diffuse * sun;
                 for (int i = 0; i < pointCount; i++)
                 {
                     vec3 toLight = pointPos[i] - fragWorld;
@@ -116,6 +144,28 @@ internal static class Shaders
                 rgb = mix(rgb, fogColor, f);
             }
             finalColor = vec4(rgb, albedo.a);
+        }
+        """;
+
+    // The sun's depth pass: position only.
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = vec4(1.0);
         }
         """;
 }

@@ -25,6 +25,7 @@ internal sealed record GameOptions
     public string? AudioOut { get; init; }
     public int? MaxFps { get; init; }
     public bool? Ads { get; init; }
+    public bool Autopilot { get; init; }
 
     /// <summary>Open the track editor: "" on a new road, else a level's number or a road file.</summary>
     public string? Edit { get; init; }
@@ -52,12 +53,13 @@ internal static class GameCommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen (Alt+Enter toggles)." };
         var maxFps = new Option<int?>("--max-fps") { Description = "Keep the window to N frames per second; 0 runs uncapped (vsync off).", HelpName = "N", CustomParser = r => WholeNumber(r, "--max-fps") };
         var ads = new Option<bool?>("--ads") { Description = "House ads between levels: on or off (default: on in a window, off headless, where nobody could close a card).", HelpName = "on|off", CustomParser = OnOff };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive the player's car in every level." };
         var edit = new Option<string>("--edit") { Description = "Open the track editor on a level's road (1-20), a saved road file, or a new road.", HelpName = "LEVEL|FILE", Arity = ArgumentArity.ZeroOrOne };
         var audioOut = new Option<string>("--audio-out") { Description = "Also write what the game plays to a WAV file.", HelpName = "FILE.wav" };
 
         var root = new RootCommand("Switchback: drive cars along twisting spline roads through 20 levels.")
         {
-            scene, headless, frames, screenshot, report, prefs, offline, seed, width, height, fullscreen, maxFps, ads, audioOut, edit,
+            scene, headless, frames, screenshot, report, prefs, offline, seed, width, height, fullscreen, maxFps, ads, audioOut, autopilot, edit,
         };
 
         if (root.Options.OfType<HelpOption>().FirstOrDefault() is { Action: HelpAction standard } help)
@@ -84,6 +86,7 @@ internal static class GameCommandLine
                 AudioOut = result.GetValue(audioOut),
                 MaxFps = result.GetValue(maxFps),
                 Ads = result.GetValue(ads),
+                Autopilot = result.GetValue(autopilot),
                 Edit = result.GetResult(edit) is null ? null : result.GetValue(edit) ?? "",
             };
             return Ok;

@@ -2,12 +2,14 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Switchback.Content;
 using Switchback.Content.Editor;
+using Switchback.Content.Levels;
 using Switchback.Engine;
 using Switchback.Engine.Audio;
 using Switchback.Engine.Platform;
 using Switchback.Engine.Raylib;
 using Switchback.Engine.Rendering;
 using Switchback.Game.Ads;
+using Switchback.Game.Settings;
 
 namespace Switchback;
 
@@ -79,6 +81,12 @@ internal static class GameRunner
                 AdsOff = !(options.Ads ?? !options.Headless),
                 Seed = options.Seed ?? advertising.Settings.Seed,
             };
+            // Applied before the first scene and the window: volumes, window mode, vsync.
+            _ = context.Module<GameSettings>();
+            if (options.Autopilot)
+            {
+                context.AddModule(new AutopilotModule(context));
+            }
 
             if (options.AudioOut is { } wav)
             {
@@ -198,7 +206,7 @@ internal static class GameRunner
         {
             Width = options.Width,
             Height = options.Height,
-            FullScreen = options.FullScreen,
+            FullScreen = options.FullScreen || context.Module<GameSettings>().WindowMode == WindowMode.BorderlessFullscreen,
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),

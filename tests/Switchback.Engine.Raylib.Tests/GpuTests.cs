@@ -37,6 +37,9 @@ public class GpuTests
 
         public RenderModule Module { get; }
 
+        /// <summary>Starts a new frame, so frame-wide passes (the sun's shadow map) are drawn again.</summary>
+        public void NextFrame() => _host.Step();
+
         public Color32 Pixel(RenderTexture target, int x, int y)
         {
             var image = Rl.LoadImageFromTexture(_gpu.Target(target)!.Value.Texture);
@@ -275,6 +278,61 @@ public class GpuTests
             rig.Module.InvertCulling = true;
             cam.Render();
             Assert.Equal(new Color32(0, 0, 0), rig.Pixel(target, 16, 16));
+        });
+    }
+
+    [Fact]
+    public void The_sun_shadows_a_receiver_under_a_caster_only_when_both_take_part()
+    {
+        if (!RunHere(nameof(The_sun_shadows_a_receiver_under_a_caster_only_when_both_take_part)))
+        {
+            return;
+        }
+
+        WithWindow(() =>
+        {
+            using var rig = new DrawRig();
+            rig.Module.Environment.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
+            var sun = new SceneObject("sun").AddComponent<Light>();
+            sun.Type = LightType.Directional;
+            sun.Transform.Rotation = Quat.Euler(60, 0, 0);
+
+            // The camera looks straight down at the ground 4 units ahead of a raised block,
+            // where the block's shadow falls with the sun 30 degrees off the vertical.
+            var target = new RenderTexture(32, 32);
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Transform.Position = new Vec3(0, 6, 4);
+            cam.Transform.Rotation = Quat.Euler(90, 0, 0);
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.TargetTexture = target;
+            cam.Enabled = false;
+            var ground = Primitive.Create(PrimitiveType.Plane).GetComponent<MeshRenderer>()!;
+            ground.SharedMaterial = new Material(Shader.Lit) { Color = Color.White };
+            var block = Primitive.Create(PrimitiveType.Cube).GetComponent<MeshRenderer>()!;
+            block.Transform.Position = new Vec3(0, 1.5f, 3);
+            block.SharedMaterial = new Material(Shader.Lit) { Color = Color.White };
+
+            int Brightness(float distance, bool receive, bool cast)
+            {
+                rig.Module.ShadowDistance = distance;
+                ground.ReceiveShadows = receive;
+                block.CastShadows = cast;
+                rig.NextFrame();
+                cam.Render();
+                return rig.Pixel(target, 16, 16).R;
+            }
+
+            var lit = Brightness(0f, receive: true, cast: true);
+            Assert.True(lit > 150, $"the ground is sunlit ({lit})");
+            var shadowed = Brightness(50f, receive: true, cast: true);
+            Assert.InRange(shadowed, 30, 80);
+            Assert.InRange(Brightness(50f, receive: false, cast: true), lit - 3, lit + 3);
+            Assert.InRange(Brightness(50f, receive: true, cast: false), lit - 3, lit + 3);
+
+            // Ground outside the shadow is as bright as with no shadows at all: no acne.
+            block.Transform.Position = new Vec3(0, 1.5f, -3);
+            Assert.InRange(Brightness(50f, receive: true, cast: true), lit - 3, lit + 3);
         });
     }
 

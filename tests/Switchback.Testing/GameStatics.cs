@@ -1,3 +1,4 @@
+using Switchback.Game.Actors;
 using Switchback.Game.Ads;
 using Switchback.Game.Coins;
 using Switchback.Game.Effects;
@@ -27,6 +28,7 @@ public sealed class GameStatics
         ($"{nameof(CameraShake)}.{nameof(CameraShake.myCameraShake)}", () => CameraShake.myCameraShake = null),
         ($"{nameof(CurveController)}.{nameof(CurveController.Static)}", () => CurveController.Static = null),
         ($"{nameof(Reflection)}.{nameof(Reflection.s_InsideRendering)}", () => Reflection.s_InsideRendering = false),
+        ($"{nameof(SteeringWheel)}.{nameof(SteeringWheel.axis)}", () => SteeringWheel.axis = 0f),
     ];
 
     public GameStatics() => ResetAll();

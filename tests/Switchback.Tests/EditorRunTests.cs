@@ -58,7 +58,7 @@ public sealed class EditorRunTests : IDisposable
 
         var road = PathOf("drag.road.json");
         RoadFile.Save(RoadDocument.NewRoad() with { Name = "Drag me" }, road);
-        var (from, to) = DragOfLastNode(road);
+        var (before, from, to) = DragOfLastNode(road);
         var shot = PathOf("drag.png");
         var script = string.Create(CultureInfo.InvariantCulture, $"""
             '{GameProcess.DotnetHost}' '{GameProcess.GameDll}' --edit '{road}' --frames 450 --max-fps 30 --screenshot '{shot}' --prefs '{PathOf("prefs.json")}' &
@@ -66,7 +66,7 @@ public sealed class EditorRunTests : IDisposable
             '{xdotool}' search --sync --name Switchback >/dev/null
             sleep 2
             '{xdotool}' mousemove {from.X:0} {from.Y:0}; sleep 0.3
-            '{xdotool}' mousedown 1; sleep 0.3
+            '{xdotool}' mousedown 1; sleep 0.5
             '{xdotool}' mousemove {(from.X + to.X) / 2:0} {(from.Y + to.Y) / 2:0}; sleep 0.3
             '{xdotool}' mousemove {to.X:0} {to.Y:0}; sleep 0.3
             '{xdotool}' mouseup 1; sleep 0.5
@@ -76,16 +76,19 @@ public sealed class EditorRunTests : IDisposable
         var (exit, _, error) = GameProcess.RunScript(script, _folder, timeoutSeconds: 180);
 
         Assert.True(exit == 0, error);
+        // Halfway from the node before: the new last stretch is drawn there, the old one is gone.
         var png = Png.Read(shot);
-        Assert.True(IsRoad(png, to), $"no road drawn at the drop point {to}");
-        Assert.False(IsRoad(png, from), $"the road is still drawn where the node was, {from}");
+        var now = Vec2.Lerp(before, to, 0.5f);
+        var then = Vec2.Lerp(before, from, 0.5f);
+        Assert.True(IsRoad(png, now), $"no road drawn on the way to the drop point, at {now}");
+        Assert.False(IsRoad(png, then), $"the road is still drawn where it ran to the node, at {then}");
         // A file from outside the roads folder is saved into it as a road of its own.
         var saved = RoadFile.Load(Path.Combine(_folder, "roads", "drag-me.road.json"));
         Assert.True(Vec3.Distance(saved.Nodes[^1].Position, RoadDocument.NewRoad().Nodes[^1].Position) > 10f, "the saved road kept the node where it was");
     }
 
-    /// <summary>Where the last node of the road shows in a 1280 x 720 window, and a point of open ground to drag it to, in window pixels from the top.</summary>
-    private static (Vec2 From, Vec2 To) DragOfLastNode(string road)
+    /// <summary>Where the last two nodes of the road show in a 1280 x 720 window, and a point of open ground to drag the last to, in window pixels from the top.</summary>
+    private static (Vec2 Before, Vec2 From, Vec2 To) DragOfLastNode(string road)
     {
         using var host = new TestHost();
         SceneList.Register(host.Context);
@@ -93,10 +96,15 @@ public sealed class EditorRunTests : IDisposable
         host.Context.Scenes.LoadImmediately(EditorScene.Name);
         host.Run(3);
         var camera = Camera.Main!;
-        var node = EditorSession.Of(host.Context).Road.Nodes[^1].Position;
-        var screen = camera.WorldToScreenPoint(node);
-        var from = new Vec2(screen.X, 720f - screen.Y);
-        return (from, new Vec2(from.X + 120f, from.Y + 220f));
+        Vec2 Window(Vec3 p)
+        {
+            var screen = camera.WorldToScreenPoint(p);
+            return new Vec2(screen.X, 720f - screen.Y);
+        }
+
+        var nodes = EditorSession.Of(host.Context).Road.Nodes;
+        var from = Window(nodes[^1].Position);
+        return (Window(nodes[^2].Position), from, new Vec2(from.X + 120f, from.Y + 220f));
     }
 
     // Asphalt is grey, the editor's ground green: some pixel near the point is grey.

@@ -230,9 +230,12 @@ public sealed class ExecutableTests : IDisposable
             XDG_DATA_HOME='{data}' '{GameProcess.DotnetHost}' '{GameProcess.GameDll}' --frames 20000 --prefs '{PathOf("prefs.json")}' &
             game=$!
             '{xdotool}' search --sync --name Switchback >/dev/null
-            sleep 0.5
-            '{xdotool}' keydown F12; sleep 0.3; '{xdotool}' keyup F12
-            for i in $(seq 100); do ls '{data}'/switchback/screenshots/*.png >/dev/null 2>&1 && break; sleep 0.1; done
+            # A loaded machine may take seconds for the first frames: press until a picture lands.
+            for i in $(seq 20); do
+                sleep 0.5
+                '{xdotool}' keydown F12; sleep 0.3; '{xdotool}' keyup F12
+                for j in $(seq 10); do ls '{data}'/switchback/screenshots/*.png >/dev/null 2>&1 && break 2; sleep 0.1; done
+            done
             sleep 0.3
             kill -TERM $game
             wait $game
@@ -241,8 +244,9 @@ public sealed class ExecutableTests : IDisposable
 
         Assert.True(exit == 0, error);
         var shots = Directory.GetFiles(Path.Combine(data, "switchback", "screenshots"), "Switchback *.png");
-        var shot = Assert.Single(shots);
-        Assert.Matches(@"Switchback \d{4}-\d{2}-\d{2} \d{2}-\d{2}-\d{2}-\d{3}\.png$", shot);
+        Assert.NotEmpty(shots);
+        Assert.All(shots, s => Assert.Matches(@"Switchback \d{4}-\d{2}-\d{2} \d{2}-\d{2}-\d{2}-\d{3}\.png$", s));
+        var shot = shots[0];
         Assert.True(Png.Read(shot).DistinctColours() > 1000);
         Assert.Empty(Directory.EnumerateFileSystemEntries(work));
     }

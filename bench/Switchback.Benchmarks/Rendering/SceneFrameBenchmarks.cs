@@ -56,6 +56,13 @@ public class RenderedSceneFrameBenchmarks : IDisposable
 
     public static bool CanRun => RaylibHost.CanOpenWindow(out _);
 
+    /// <summary>The sun's shadow pass and its lookups: off, or over the default square.</summary>
+    [Params(0f, 50f)]
+    public float ShadowDistance { get; set; }
+
+    [Params(false, true)]
+    public bool Multisample { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -64,7 +71,8 @@ public class RenderedSceneFrameBenchmarks : IDisposable
         _context.Scenes.Register(-1, Plain, new RenderTestScene { Reflections = false });
         _context.Scenes.Register(-1, Mirroring, new RenderTestScene { ReflectionQuality = ReflectionQuality.Low });
         _context.Scenes.LoadImmediately(Reflection ? Mirroring : Plain);
-        _window = new RaylibHost(_context, new WindowOptions { VSync = false, FixedFrameTime = 1f / 60f, CaptureFolder = Path.Combine(Path.GetTempPath(), "switchback-bench-capture") });
+        _window = new RaylibHost(_context, new WindowOptions { VSync = false, Multisample = Multisample, FixedFrameTime = 1f / 60f, CaptureFolder = Path.Combine(Path.GetTempPath(), "switchback-bench-capture") });
+        _context.Module<RenderModule>().ShadowDistance = ShadowDistance;
         for (var i = 0; i < 60; i++)
         {
             _window.RunFrame();

@@ -32,7 +32,7 @@ public sealed class DriveTestScene : ISceneBuilder
         var ui = new UiKit();
         var hud = ui.Canvas("HUD");
         rig.AddHud(ui, hud.Transform);
-        DrivingHud.KeysHint(ui, hud.Transform, rig.Driver.Actions);
+        DrivingHud.KeysHint(ui, hud.Transform, rig.Driver);
         yield return 1f;
     }
 }

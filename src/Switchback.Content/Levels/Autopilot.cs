@@ -160,3 +160,34 @@ public sealed class Autopilot : Component
         return best;
     }
 }
+
+/// <summary>
+/// Hands the player's car to an <see cref="Autopilot"/> in every scene that has one (the
+/// command line's autopilot switch): for recordings and for watching a level.
+/// </summary>
+public sealed class AutopilotModule(EngineContext context) : IEngineModule
+{
+    private Scene? _scene;
+
+    // After the input, before the scene's first updates.
+    public int Order => -600;
+
+    public void OnFrameBegin()
+    {
+        var scene = context.Scenes.ActiveScene;
+        if (scene == _scene)
+        {
+            return;
+        }
+
+        _scene = scene;
+        var camera = SceneObject.FindObjectOfType<VehicleCamera>();
+        if (camera is null || camera.GetComponent<Autopilot>() is not null)
+        {
+            return;
+        }
+
+        var pilot = camera.SceneObject.AddComponent<Autopilot>();
+        SceneObject.FindObjectOfType<Ui.GamePause>()?.Frozen.Add(pilot);
+    }
+}

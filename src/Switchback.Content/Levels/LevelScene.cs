@@ -95,6 +95,7 @@ public sealed class LevelScene(int level) : ISceneBuilder
         var ui = new UiKit();
         var screens = LevelUi.Build(ui, Level, theme);
         rig.AddHud(ui, screens.ControlsArea.Transform);
+        GamePause.AddTo(ui, screens.DrivingUi.Transform, rig.Driver, rig.Follow);
         Wire(contents, screens, finish, showcase);
         AdsSetup.AddTo();
         yield return 0.95f;
@@ -245,6 +246,7 @@ public sealed class LevelScene(int level) : ISceneBuilder
         var song = finish.Line.AddComponent<AudioSource>();
         song.Clip = Fanfare.Create();
         song.PlayOnAwake = false;
+        song.Group = AudioGroup.Music;
         line.game_finish_song = song;
         line.car_Claim = showcase;
         line.Finish_panel = screens.FinishPanel;

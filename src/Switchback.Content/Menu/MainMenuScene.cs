@@ -49,6 +49,7 @@ public sealed class MainMenuScene : ISceneBuilder
         source.Loop = true;
         source.Volume = 0.55f;
         source.PlayOnAwake = true;
+        source.Group = AudioGroup.Music;
         yield return 0.7f;
 
         BuildUi();
@@ -77,6 +78,7 @@ public sealed class MainMenuScene : ISceneBuilder
 
         var help = ui.Label(root, "Controls", "Arrows or WASD drive  ·  Space handbrake  ·  Shift boost\nC changes the view  ·  G rights the car  ·  R restarts", 20, TextAnchor.LowerLeft, Palette.Muted, shadow: true);
         UiKit.Place(help, new Vec2(0f, 0f), new Vec2(64f, 40f), new Vec2(640f, 60f), new Vec2(0f, 0f));
+        KeyHintLabel.Follow(help);
 
         RoadsPanel.AddTo(ui, root, new Vec2(0f, 1f), new Vec2(60f, -214f));
 
@@ -138,6 +140,7 @@ public sealed class MainMenuScene : ISceneBuilder
         selection.loadingBar = bar;
 
         NoConnectionPanel(ui, overlay.Transform);
+        MenuShell.Build(ui, root);
     }
 
     private static void Toggle(UiKit ui, Transform root, string name, Vec2 position, IconKind onIcon, IconKind offIcon, sound_handler sound, string turnOff, string turnOn, bool followsVolume)

@@ -48,8 +48,8 @@ public sealed class MenuStatus : Component
 
 /// <summary>
 /// One of the two sound buttons: two faces, "on" and "off", each of which switches to the
-/// other when clicked. The sound-off face shows on a new scene when the master volume is
-/// already down, since muting lasts for the rest of the run.
+/// other when clicked. The faces follow what they switch (the master volume, or the music
+/// source), so a volume turned up in the settings shows here too; muting lasts for the run.
 /// </summary>
 public sealed class SoundToggle : Component
 {
@@ -59,14 +59,25 @@ public sealed class SoundToggle : Component
     /// <summary>Follows the listener's master volume (the mute button) instead of starting on.</summary>
     public bool FollowsVolume;
 
-    public override void OnStart()
+    private bool? _shown;
+    private AudioSource? _music;
+
+    public override void OnStart() => OnUpdate();
+
+    public override void OnUpdate()
     {
-        var on = !FollowsVolume || AudioListener.Volume > 0f;
-        Show(on);
+        var on = FollowsVolume
+            ? AudioListener.Volume > 0f
+            : (_music ??= SceneObject.FindWithTag("music")?.GetComponent<AudioSource>()) is not { Enabled: false };
+        if (on != _shown)
+        {
+            Show(on);
+        }
     }
 
     public void Show(bool on)
     {
+        _shown = on;
         OnFace?.SetActive(on);
         OffFace?.SetActive(!on);
     }

@@ -1,5 +1,6 @@
 using Switchback.Content.Vehicles;
 using Switchback.Engine;
+using Switchback.Engine.Input;
 using Switchback.Engine.UI;
 using Switchback.Game.Driving;
 using TextAnchor = Switchback.Engine.Rendering.TextAnchor;
@@ -23,16 +24,61 @@ public static class DrivingHud
         Controls(ui, parent, driver);
     }
 
-    /// <summary>A line of the bound keys at the top left, for scenes without a level's own title there.</summary>
-    public static Text KeysHint(UiKit ui, Transform parent, DriverActions keys)
+    /// <summary>
+    /// A line of the bound keys at the top left, for scenes without a level's own title there; it
+    /// follows a rebind, and names the gamepad's controls while a gamepad drives.
+    /// </summary>
+    public static Text KeysHint(UiKit ui, Transform parent, DriverInput driver)
     {
-        string K(DriveAction a) => keys.KeyName(a);
-        var value = $"{K(DriveAction.Throttle)}/{K(DriveAction.Brake)} or arrows: drive and brake   {K(DriveAction.SteerLeft)}/{K(DriveAction.SteerRight)}: steer   "
-            + $"{K(DriveAction.Handbrake)}: handbrake   {K(DriveAction.Boost)}: boost\n"
-            + $"{K(DriveAction.View)}: view   {K(DriveAction.Reset)}: put the car back on its wheels   {K(DriveAction.Restart)}: restart   (a gamepad works too)";
-        var hint = ui.Label(parent, "Keys", value, 15, TextAnchor.UpperLeft, new Color(1f, 1f, 1f, 0.8f), shadow: true);
+        var hint = ui.Label(parent, "Keys", HintText(driver.Actions, DriveDevice.Keyboard), 15, TextAnchor.UpperLeft, new Color(1f, 1f, 1f, 0.8f), shadow: true);
         UiKit.Place(hint, new Vec2(0f, 1f), new Vec2(16f, -12f), new Vec2(760f, 44f), new Vec2(0f, 1f));
+        var live = hint.SceneObject.AddComponent<KeyHint>();
+        live.Driver = driver;
+        live.Label = hint;
         return hint;
+    }
+
+    public static string HintText(DriverActions keys, DriveDevice device)
+    {
+        string K(DriveAction a) => keys.HintName(a, device);
+        return device == DriveDevice.Gamepad
+            ? $"{K(DriveAction.Throttle)}/{K(DriveAction.Brake)}: drive and brake   left stick: steer   {K(DriveAction.Handbrake)}: handbrake   {K(DriveAction.Boost)}: boost\n"
+                + $"{K(DriveAction.View)}: view   {K(DriveAction.Reset)}: put the car back on its wheels   (the keyboard works too)"
+            : $"{K(DriveAction.Throttle)}/{K(DriveAction.Brake)} or arrows: drive and brake   {K(DriveAction.SteerLeft)}/{K(DriveAction.SteerRight)}: steer   "
+                + $"{K(DriveAction.Handbrake)}: handbrake   {K(DriveAction.Boost)}: boost\n"
+                + $"{K(DriveAction.View)}: view   {K(DriveAction.Reset)}: put the car back on its wheels   {K(DriveAction.Restart)}: restart   (a gamepad works too)";
+    }
+
+    /// <summary>Rewrites a key hint when the keys or the kind of device change.</summary>
+    public sealed class KeyHint : Component
+    {
+        public DriverInput? Driver;
+        public Text? Label;
+
+        private readonly Key[] _shown = new Key[Enum.GetValues<DriveAction>().Length];
+        private bool _pad;
+
+        public override void OnUpdate()
+        {
+            if (Driver is null || Label is null)
+            {
+                return;
+            }
+
+            var pad = Driver.LastUsed == DriveDevice.Gamepad;
+            var changed = pad != _pad;
+            foreach (var row in Driver.Actions.Rows)
+            {
+                changed |= _shown[(int)row.Action] != row.Key;
+                _shown[(int)row.Action] = row.Key;
+            }
+
+            if (changed)
+            {
+                _pad = pad;
+                UiKit.SetText(Label, HintText(Driver.Actions, Driver.LastUsed));
+            }
+        }
     }
 
     private static void Dashboard(UiKit ui, Transform parent, VehicleCamera camera)
@@ -91,16 +137,24 @@ public static class DrivingHud
         camera.CarUI = new VehicleCamera.CarUIClass { tachometerNeedle = needle, barShiftGUI = boost, speedText = speed, GearText = gear };
         UiKit.HolderOf(speed).Transform.Find("Shadow")?.SceneObject.SetActive(false);
         UiKit.HolderOf(gear).Transform.Find("Shadow")?.SceneObject.SetActive(false);
+        var readout = face.SceneObject.AddComponent<SpeedReadout>();
+        readout.Camera = camera;
+        readout.Unit = unit;
     }
 
     private static void Controls(UiKit ui, Transform parent, DriverInput driver)
     {
-        Hold(ui, parent, "Steer left", IconKind.Arrow, false, new Vec2(0f, 0f), new Vec2(96f, 96f), new Vec2(120f, 120f), driver, DriveAction.SteerLeft);
-        Hold(ui, parent, "Steer right", IconKind.Arrow, true, new Vec2(0f, 0f), new Vec2(236f, 96f), new Vec2(120f, 120f), driver, DriveAction.SteerRight);
-        Hold(ui, parent, "Brake pedal", null, false, new Vec2(1f, 0f), new Vec2(-236f, 86f), new Vec2(110f, 100f), driver, DriveAction.Brake, "BRAKE");
-        Hold(ui, parent, "Gas pedal", null, false, new Vec2(1f, 0f), new Vec2(-96f, 110f), new Vec2(120f, 150f), driver, DriveAction.Throttle, "GAS");
-        Hold(ui, parent, "Handbrake", null, false, new Vec2(1f, 0f), new Vec2(-236f, 186f), new Vec2(110f, 70f), driver, DriveAction.Handbrake, "HAND");
-        Hold(ui, parent, "Boost", null, false, new Vec2(1f, 0f), new Vec2(-96f, 236f), new Vec2(120f, 70f), driver, DriveAction.Boost, "BOOST");
+        var shown = parent.SceneObject.AddComponent<OnScreenControls>();
+        shown.Driver = driver;
+        shown.Pads =
+        [
+            Hold(ui, parent, "Steer left", IconKind.Arrow, false, new Vec2(0f, 0f), new Vec2(96f, 96f), new Vec2(120f, 120f), driver, DriveAction.SteerLeft),
+            Hold(ui, parent, "Steer right", IconKind.Arrow, true, new Vec2(0f, 0f), new Vec2(236f, 96f), new Vec2(120f, 120f), driver, DriveAction.SteerRight),
+            Hold(ui, parent, "Brake pedal", null, false, new Vec2(1f, 0f), new Vec2(-236f, 86f), new Vec2(110f, 100f), driver, DriveAction.Brake, "BRAKE"),
+            Hold(ui, parent, "Gas pedal", null, false, new Vec2(1f, 0f), new Vec2(-96f, 110f), new Vec2(120f, 150f), driver, DriveAction.Throttle, "GAS"),
+            Hold(ui, parent, "Handbrake", null, false, new Vec2(1f, 0f), new Vec2(-236f, 186f), new Vec2(110f, 70f), driver, DriveAction.Handbrake, "HAND"),
+            Hold(ui, parent, "Boost", null, false, new Vec2(1f, 0f), new Vec2(-96f, 236f), new Vec2(120f, 70f), driver, DriveAction.Boost, "BOOST"),
+        ];
 
         var view = ui.Button(parent, "View Button", new Vec2(1f, 1f), new Vec2(-180f, -52f), new Vec2(64f, 64f), Palette.Slate, "VIEW", fontSize: 15);
         view.OnClick.AddListener(() => driver.OnScreen(DriveAction.View, 1f));
@@ -109,7 +163,7 @@ public static class DrivingHud
     }
 
     /// <summary>A control that holds its action pressed while a finger is on it.</summary>
-    private static void Hold(UiKit ui, Transform parent, string name, IconKind? icon, bool mirror, Vec2 anchor, Vec2 position, Vec2 size, DriverInput driver, DriveAction action, string? caption = null)
+    private static SceneObject Hold(UiKit ui, Transform parent, string name, IconKind? icon, bool mirror, Vec2 anchor, Vec2 position, Vec2 size, DriverInput driver, DriveAction action, string? caption = null)
     {
         var pad = ui.Image(parent, name, Control, ui.Sprites.Rounded((int)size.X, (int)size.Y, 22f, 0.1f));
         UiKit.Center(pad.RectTransform, anchor, position, size);
@@ -141,5 +195,6 @@ public static class DrivingHud
             driver.OnScreen(action, 0f);
             pad.Color = Control;
         });
+        return pad.SceneObject;
     }
 }

@@ -215,6 +215,7 @@ public sealed class UiKit
         UiKit.Place(label, new Vec2(0.5f, 0.5f), new Vec2(0f, 70f), new Vec2(800f, 60f));
         var hint = Label(panel.Transform, "Hint", "Arrows or WASD drive  ·  Space brakes  ·  Shift boosts  ·  C changes the view", 20, TextAnchor.MiddleCenter, Palette.Muted);
         UiKit.Place(hint, new Vec2(0.5f, 0.5f), new Vec2(0f, -70f), new Vec2(1100f, 30f));
+        KeyHintLabel.Follow(hint);
         var bar = Bar(panel.Transform, "Loading Bar", new Vec2(0.5f, 0.5f), new Vec2(0f, 0f), new Vec2(640f, 22f), Palette.Accent);
         panel.SceneObject.SetActive(false);
         return (panel.SceneObject, bar);

@@ -1,4 +1,5 @@
 using Switchback.Engine.Input;
+using Switchback.Game.Settings;
 
 namespace Switchback.Content.Vehicles;
 
@@ -37,6 +38,9 @@ public sealed class DriveBinding(DriveAction action, Key key, Key? alternate = n
     public DriveAction Action { get; } = action;
 
     public Key Key { get; internal set; } = key;
+
+    /// <summary>The key the game ships with.</summary>
+    public Key DefaultKey { get; } = key;
 
     public Key? Alternate { get; } = alternate;
 
@@ -99,7 +103,7 @@ public sealed class DriverActions
             new(DriveAction.SteerRight, Key.D, Key.RightArrow) { Axes = [new(GamepadAxis.LeftX, 1f, StickDeadZone)] },
             new(DriveAction.Handbrake, Key.Space) { Buttons = [GamepadButton.A] },
             new(DriveAction.Boost, Key.LeftShift, Key.RightShift) { Buttons = [GamepadButton.X, GamepadButton.RightBumper] },
-            // The follow camera reads its own keys for these three; the table names them for hints.
+            // The follow camera reads these three keys from the table (DriverInput hands them over).
             new(DriveAction.View, Key.C) { Buttons = [GamepadButton.Y] },
             new(DriveAction.Reset, Key.G) { Buttons = [GamepadButton.Back] },
             new(DriveAction.Restart, Key.R),
@@ -111,10 +115,14 @@ public sealed class DriverActions
     public IReadOnlyList<DriveBinding> Rows => _rows;
 
     /// <summary>The bound key as the player reads it ("W", "Space").</summary>
-    public string KeyName(DriveAction action) => this[action].Key switch
+    public string KeyName(DriveAction action) => NameOf(this[action].Key);
+
+    /// <summary>What the hints call a key or a gamepad button.</summary>
+    public static string NameOf(Key key) => key switch
     {
-        >= Key.A and <= Key.Z => this[action].Key.ToString(),
-        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(this[action].Key - Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        >= Key.A and <= Key.Z => key.ToString(),
+        >= Key.Alpha0 and <= Key.Alpha9 => ((int)(key - Key.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        >= Key.Keypad0 and <= Key.Keypad9 => "Num " + ((int)(key - Key.Keypad0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
         Key.LeftShift or Key.RightShift => "Shift",
         Key.LeftControl or Key.RightControl => "Ctrl",
         Key.LeftAlt or Key.RightAlt => "Alt",
@@ -122,8 +130,92 @@ public sealed class DriverActions
         Key.DownArrow => "Down",
         Key.LeftArrow => "Left",
         Key.RightArrow => "Right",
+        Key.PageUp => "Page Up",
+        Key.PageDown => "Page Down",
         var other => other.ToString(),
     };
+
+    public static string NameOf(GamepadButton button) => button switch
+    {
+        GamepadButton.LeftBumper => "LB",
+        GamepadButton.RightBumper => "RB",
+        GamepadButton.LeftStick => "L3",
+        GamepadButton.RightStick => "R3",
+        var other => other.ToString(),
+    };
+
+    /// <summary>What drives an action on the gamepad ("RT", "A"), or an empty text when nothing does.</summary>
+    public string PadName(DriveAction action)
+    {
+        var row = this[action];
+        if (row.Buttons.Length > 0)
+        {
+            return string.Join("/", row.Buttons.Select(NameOf));
+        }
+
+        return row.Axes.Length == 0 ? "" : row.Axes[0].Axis switch
+        {
+            GamepadAxis.RightTrigger => "RT",
+            GamepadAxis.LeftTrigger => "LT",
+            GamepadAxis.LeftX => row.Axes[0].Sign < 0f ? "Stick left" : "Stick right",
+            GamepadAxis.LeftY => row.Axes[0].Sign < 0f ? "Stick down" : "Stick up",
+            var other => other.ToString(),
+        };
+    }
+
+    /// <summary>The bound key, or the gamepad's control while a gamepad drives.</summary>
+    public string HintName(DriveAction action, DriveDevice device) =>
+        device == DriveDevice.Gamepad && PadName(action) is { Length: > 0 } pad ? pad : KeyName(action);
+
+    /// <summary>Takes the player's keys from the settings (the defaults where none is bound) and redefines the driving axes.</summary>
+    public void Load(GameSettings settings, InputState input)
+    {
+        LoadKeys(settings);
+        Rebind(DriveAction.Throttle, this[DriveAction.Throttle].Key, input);
+    }
+
+    /// <summary>Takes the player's keys from the settings without touching the engine's axes (for hints).</summary>
+    public void LoadKeys(GameSettings settings)
+    {
+        foreach (var row in _rows)
+        {
+            row.Key = settings.BoundKey(row.Action.ToString()) ?? row.DefaultKey;
+        }
+    }
+
+    /// <summary>
+    /// Binds a key to an action and keeps it in the settings. An action that had the key takes
+    /// this action's old one, so no key drives two actions; a fixed second key of another
+    /// action (an arrow) and the reserved keys cannot be bound.
+    /// </summary>
+    public bool Bind(DriveAction action, Key key, GameSettings settings, InputState input)
+    {
+        if (!GameSettings.CanBind(key) || Array.Exists(_rows, r => r.Alternate == key && r.Action != action))
+        {
+            return false;
+        }
+
+        var old = this[action].Key;
+        foreach (var row in _rows)
+        {
+            if (row.Action != action && row.Key == key)
+            {
+                row.Key = old;
+                settings.BindKey(row.Action.ToString(), old);
+            }
+        }
+
+        settings.BindKey(action.ToString(), key);
+        Rebind(action, key, input);
+        return true;
+    }
+
+    /// <summary>Every action back on its default key, in the settings too.</summary>
+    public void ResetToDefaults(GameSettings settings, InputState input)
+    {
+        settings.ResetKeys();
+        Load(settings, input);
+    }
 
     /// <summary>
     /// Binds another key to an action (the arrows stay) and redefines the engine's driving axes

@@ -1,5 +1,7 @@
 using Switchback.Engine;
+using Switchback.Engine.Input;
 using Switchback.Game.Driving;
+using Switchback.Game.Settings;
 
 namespace Switchback.Content.Vehicles;
 
@@ -16,12 +18,23 @@ public sealed class DriverInput : Component
     public VehicleCamera? FollowCamera;
 
     private VehicleControl? _moded;
+    private VehicleControl? _keyed;
+    private bool _viewSet;
     private bool _padView;
     private bool _padReset;
 
     public DriverActions Actions { get; } = new();
 
     public DriveDevice LastUsed { get; private set; }
+
+    /// <summary>The player's keys from the settings; call again after a rebind elsewhere.</summary>
+    public void LoadKeys()
+    {
+        Actions.Load(GameSettings.Current, EngineContext.Current.Module<InputState>());
+        _keyed = null;
+    }
+
+    public override void OnStart() => LoadKeys();
 
     /// <summary>An on-screen control was pressed or let go: the value goes to the car at once.</summary>
     public void OnScreen(DriveAction action, float value)
@@ -72,6 +85,11 @@ public sealed class DriverInput : Component
             return;
         }
 
+        if (car != _keyed)
+        {
+            HandKeysTo(camera, car);
+        }
+
         var device = Actions.DeviceInUse();
         if (device != DriveDevice.None && (device != LastUsed || car != _moded))
         {
@@ -84,6 +102,23 @@ public sealed class DriverInput : Component
         {
             FromGamepad(camera);
         }
+    }
+
+    // The camera and the car read their own keys; they read the bound ones. A new car also starts in the player's view.
+    private void HandKeysTo(VehicleCamera camera, VehicleControl car)
+    {
+        camera.ViewKey = Actions[DriveAction.View].Key;
+        camera.ResetKey = Actions[DriveAction.Reset].Key;
+        camera.RestartKey = Actions[DriveAction.Restart].Key;
+        car.BoostKey = Actions[DriveAction.Boost].Key;
+        if (!_viewSet)
+        {
+            _viewSet = true;
+            var view = GameSettings.Current.CameraView;
+            camera.Switch = view <= camera.cameraSwitchView.Count ? view : 0;
+        }
+
+        _keyed = car;
     }
 
     // The reverse pedal passes a negative amount; let go, it passes 0 (not -0).

@@ -28,6 +28,8 @@ public sealed class AudioMixer : IEngineModule, IDisposable
     private float[] _scratch = new float[4096];
     private double _pendingFrames;
     private float _masterVolume = 1;
+    private float _musicVolume = 1;
+    private float _effectsVolume = 1;
     private Vec3 _listenerLastPosition;
     private Vec3 _listenerVelocity;
     private AudioListener? _lastListener;
@@ -54,6 +56,20 @@ public sealed class AudioMixer : IEngineModule, IDisposable
     {
         get => _masterVolume;
         set => _masterVolume = float.IsNaN(value) ? 0 : MathF.Max(0, value);
+    }
+
+    /// <summary>Volume of the music sources, 0..1, under the master volume.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => _musicVolume = float.IsNaN(value) ? 0 : Mathx.Clamp01(value);
+    }
+
+    /// <summary>Volume of every other source, 0..1, under the master volume.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = float.IsNaN(value) ? 0 : Mathx.Clamp01(value);
     }
 
     public bool Paused { get; set; }
@@ -281,7 +297,7 @@ public sealed class AudioMixer : IEngineModule, IDisposable
             return;
         }
         var step = PlaybackRate(v, source, listener);
-        var gain = source.Mute ? 0 : source.Volume * v.VolumeScale * _masterVolume;
+        var gain = source.Mute ? 0 : source.Volume * v.VolumeScale * _masterVolume * (source.Group == AudioGroup.Music ? _musicVolume : _effectsVolume);
         float pan = 0;
         if (listener is not null && source.SpatialBlend > 0)
         {

@@ -1,5 +1,12 @@
 namespace Switchback.Engine.Audio;
 
+/// <summary>Which of the player's volume settings a source follows.</summary>
+public enum AudioGroup
+{
+    Effects,
+    Music,
+}
+
 public enum AudioRolloffMode
 {
     /// <summary>Volume falls as minDistance / distance, and stays at its value beyond maxDistance.</summary>
@@ -51,6 +58,9 @@ public sealed class AudioSource : Component
     public bool PlayOnAwake { get; set; } = true;
 
     public bool Mute { get; set; }
+
+    /// <summary>The volume setting this source follows besides the master volume.</summary>
+    public AudioGroup Group { get; set; }
 
     /// <summary>0 plays flat (2D), 1 fully positioned in the world (3D).</summary>
     public float SpatialBlend

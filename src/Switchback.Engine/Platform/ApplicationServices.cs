@@ -71,6 +71,18 @@ public sealed class ApplicationServices : IEngineModule
     /// <summary>Frames per second the host should aim for; -1 leaves it to the display.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>Whether the window has the keyboard; a host without a window always has it.</summary>
+    public bool HasFocus { get; set; } = true;
+
+    /// <summary>
+    /// Set by a scene that shows its own pause when the window loses focus: the host then goes on
+    /// running frames unfocused instead of stopping them.
+    /// </summary>
+    public bool PausesOnFocusLoss { get; set; }
+
+    /// <summary>Whether the host waits for the display's refresh before showing a frame.</summary>
+    public bool VSync { get; set; } = true;
+
     public NetworkReachability InternetReachability => ReachabilityOverride ?? NetworkCheck.Probe();
 
     public void Quit() => _context.RequestQuit();

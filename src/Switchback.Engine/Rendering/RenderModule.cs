@@ -56,6 +56,15 @@ public sealed class RenderModule : IEngineModule
 
     public int PixelLightCount { get; set; } = 4;
 
+    /// <summary>
+    /// Side of the square, centred ahead of the camera, within which the sun casts shadows, in
+    /// world units; 0 turns the sun's shadow off.
+    /// </summary>
+    public float ShadowDistance { get; set; } = 50f;
+
+    /// <summary>Pixels along each side of the sun's shadow map.</summary>
+    public int ShadowMapSize { get; set; } = 2048;
+
     public RenderEnvironment Environment { get; } = new();
 
     public ShaderGlobals Globals { get; } = new();

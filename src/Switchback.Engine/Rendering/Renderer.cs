@@ -10,6 +10,12 @@ public abstract class Renderer : Component
     /// <summary>True when a camera drew it this frame (or in the last frame rendered).</summary>
     public bool IsVisible { get; internal set; }
 
+    /// <summary>Whether it casts the sun's shadow (opaque meshes only).</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>Whether the sun's shadow falls on it (lit materials only).</summary>
+    public bool ReceiveShadows { get; set; } = true;
+
     internal int VisibleFrame = -1;
 
     /// <summary>The materials as assigned, shared with every other user.</summary>

@@ -8,6 +8,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 {
     private bool _pressed;
     private bool _hovered;
+    private bool _focused;
     [SceneField]
     private bool _interactable = true;
 
@@ -31,6 +32,18 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     public bool IsPressed => _pressed;
 
+    /// <summary>Whether the keyboard and gamepad focus can land here; scene data.</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>Whether this control has the keyboard and gamepad focus.</summary>
+    public bool IsFocused => _focused;
+
+    internal void SetFocused(bool focused)
+    {
+        _focused = focused;
+        ApplyTint();
+    }
+
     /// <summary>Takes input when interactable, enabled and active.</summary>
     public bool IsInteractable => _interactable && IsActiveAndEnabled;
 
@@ -40,6 +53,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         _pressed = false;
         _hovered = false;
+        _focused = false;
         if (Target is { } g)
             g.Tint = NormalColor;
     }
@@ -76,7 +90,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         if (Target is not { } g)
             return;
-        g.Tint = !_interactable ? DisabledColor : _pressed ? PressedColor : _hovered ? HighlightedColor : NormalColor;
+        g.Tint = !_interactable ? DisabledColor : _pressed ? PressedColor : _hovered || _focused ? HighlightedColor : NormalColor;
     }
 }
 

@@ -23,6 +23,9 @@ public sealed class EventSystem : IEngineModule
     /// <summary>Right after input is polled.</summary>
     public int Order => -900;
 
+    /// <summary>The keyboard and gamepad focus over the buttons on screen.</summary>
+    public UiNavigation Navigation { get; } = new();
+
     /// <summary>Distance in pixels a pressed pointer must move before a drag begins.</summary>
     public float DragThreshold { get; set; } = 5;
 
@@ -60,6 +63,8 @@ public sealed class EventSystem : IEngineModule
 
         for (var i = 0; i < input.TouchCount; i++)
             Process(ui, input.GetTouch(i));
+
+        Navigation.Update(input, ui);
     }
 
     private void Hover(UiSystem ui, Vec2 position)
@@ -96,6 +101,7 @@ public sealed class EventSystem : IEngineModule
         switch (touch.Phase)
         {
             case TouchPhase.Began:
+                Navigation.PointerPressed();
                 Press(data, touch.Position, over);
                 break;
             case TouchPhase.Moved:

@@ -21,7 +21,7 @@ public sealed class UiSystem : IEngineModule
         _context = context;
         // A UI needs its pointer events, and those need input.
         context.Module<InputState>();
-        context.Module<EventSystem>();
+        _events = context.Module<EventSystem>();
         _render = context.Module<RenderModule>();
     }
 
@@ -30,6 +30,7 @@ public sealed class UiSystem : IEngineModule
 
     private readonly EngineContext _context;
     private readonly RenderModule _render;
+    private readonly EventSystem _events;
 
     /// <summary>Measures text: the render module's measurer, which the backend sets to the real font.</summary>
     public ITextMeasurer FontMetrics => _render.TextMeasurer;
@@ -75,6 +76,15 @@ public sealed class UiSystem : IEngineModule
         return null;
     }
 
+    /// <summary>The elements that take hits, in paint order.</summary>
+    internal void CollectHitGraphics(List<Graphic> results)
+    {
+        EnsureLayout();
+        results.Clear();
+        foreach (var hit in _hits)
+            results.Add(hit.Graphic);
+    }
+
     /// <summary>Every element under a screen point that takes hits, topmost first.</summary>
     public void RaycastAll(Vec2 screenPoint, List<Graphic> results)
     {
@@ -99,7 +109,35 @@ public sealed class UiSystem : IEngineModule
         _hitsFrame = _context.Time.FrameCount;
         _hitsWidth = _render.ScreenWidth;
         _hitsHeight = _render.ScreenHeight;
+        AddFocusRing();
     }
+
+    // A ring around the focused button, over everything, so the focus shows on any artwork.
+    private void AddFocusRing()
+    {
+        var nav = _events.Navigation;
+        if (!nav.FocusVisible || nav.Selected is not { } button || button.SceneObject.GetComponent<Graphic>() is not { } source || !UiNavigation.Reachable(this, button))
+            return;
+        var r = UiNavigation.RectOf(button);
+        var w = nav.FocusWidth;
+        var outer = new UiRect(r.X - w, r.Y - w, r.Width + (2 * w), r.Height + (2 * w));
+        Edge(source, nav.FocusColor, new UiRect(outer.X, outer.Y, outer.Width, w));
+        Edge(source, nav.FocusColor, new UiRect(outer.X, outer.YMax - w, outer.Width, w));
+        Edge(source, nav.FocusColor, new UiRect(outer.X, r.Y, w, r.Height));
+        Edge(source, nav.FocusColor, new UiRect(r.XMax, r.Y, w, r.Height));
+    }
+
+    private void Edge(Graphic source, Color color, UiRect r) => DrawList.Add(new UiDrawCommand
+    {
+        Kind = UiDrawKind.Quad,
+        Source = source,
+        Color = color,
+        P0 = new Vec2(r.XMin, r.YMin),
+        P1 = new Vec2(r.XMin, r.YMax),
+        P2 = new Vec2(r.XMax, r.YMax),
+        P3 = new Vec2(r.XMax, r.YMin),
+        Uv = new Vec4(0, 0, 1, 1),
+    });
 
     public void OnRender() => BuildDrawList();
 

@@ -9,6 +9,8 @@ internal static class MeshDent
     /// Dents <paramref name="vertices"/> (in the mesh object's space) in place; false when no
     /// vertex lay within range. Positions are placed in the world with the mesh object's pose
     /// and the car's scale; the push goes back into mesh space through the mesh's rotation.
+    /// With <paramref name="rest"/> (the undented vertices) each vertex ends at most
+    /// <paramref name="maxPush"/> from its rest position, however many impacts add up.
     /// </summary>
     public static bool Apply(
         Span<Vec3> vertices,
@@ -20,7 +22,9 @@ internal static class MeshDent
         float force,
         float sqrRange,
         float maxMoveDelta,
-        float impactDirManipulator)
+        float impactDirManipulator,
+        ReadOnlySpan<Vec3> rest = default,
+        float maxPush = float.PositiveInfinity)
     {
         force = Mathx.Clamp01(force);
         if (!(sqrRange > 0f))
@@ -46,6 +50,11 @@ internal static class MeshDent
             var move = force * (1f - s) * maxMoveDelta;
             var dir = Vec3.Slerp(d, flat, impactDirManipulator).Normalized;
             vertices[i] += toLocal * (dir * move);
+            if (i < rest.Length)
+            {
+                vertices[i] = rest[i] + Vec3.ClampMagnitude(vertices[i] - rest[i], maxPush);
+            }
+
             moved = true;
         }
 

@@ -34,6 +34,20 @@ public sealed class VehicleCamera : Component
     public Rigidbody? myRigidbody;
     public VehicleControl? carScript;
 
+    /// <summary>The keys for the view, the reset and the restart; the player may rebind them.</summary>
+    public Key ViewKey = Key.C;
+    public Key ResetKey = Key.G;
+    public Key RestartKey = Key.R;
+
+    /// <summary>Height above the road point at which a car that is put back is set down.</summary>
+    public float putBackHeight = 0.6f;
+
+    /// <summary>
+    /// Where a car that is put back lands; when unset, the first component of the scene that
+    /// is an <see cref="IRoadGuide"/>. Without one the car is lifted and turned where it is.
+    /// </summary>
+    public IRoadGuide? RoadGuide { get; set; }
+
     private Camera? _camera;
 
     /// <summary>The dashboard's elements.</summary>
@@ -102,7 +116,11 @@ public sealed class VehicleCamera : Component
     {
     }
 
-    /// <summary>Rights the car, facing the way the camera looks; then waits 2 s before it does so again.</summary>
+    /// <summary>
+    /// Puts the car back: on the nearest road point facing along the road when the level
+    /// supplies its road, else lifted and righted facing the way the camera looks. Then waits
+    /// 2 s before it does so again.
+    /// </summary>
     public void RestCar()
     {
         if (restTime != 0f || myRigidbody is null || myRigidbody.IsDestroyed)
@@ -110,8 +128,24 @@ public sealed class VehicleCamera : Component
             return;
         }
 
-        myRigidbody.AddForce(Vec3.Up * 500000f);
-        myRigidbody.MoveRotation(Quat.Euler(0f, Transform.EulerAngles.Y, 0f));
+        var guide = RoadGuide ?? SceneObject.FindObjectOfType<IRoadGuide>();
+        if (guide is not null && guide.TryNearestRoadPoint(myRigidbody.Transform.Position, out var point, out var forward)
+            && Vec3.ProjectOnPlane(forward, Vec3.Up).SqrMagnitude > 1e-6f)
+        {
+            // Lifting the car where it is lands it in the same wedge; the road itself is free.
+            myRigidbody.Velocity = Vec3.Zero;
+            myRigidbody.AngularVelocity = Vec3.Zero;
+            myRigidbody.MovePosition(point + (Vec3.Up * putBackHeight));
+            myRigidbody.MoveRotation(Quat.LookRotation(forward, Vec3.Up));
+            Transform.EulerAngles = new Vec3(Transform.EulerAngles.X, myRigidbody.Transform.EulerAngles.Y, 0f);
+            yVelocity = 0f;
+        }
+        else
+        {
+            myRigidbody.AddForce(Vec3.Up * 500000f);
+            myRigidbody.MoveRotation(Quat.Euler(0f, Transform.EulerAngles.Y, 0f));
+        }
+
         restTime = 2f;
     }
 
@@ -149,12 +183,12 @@ public sealed class VehicleCamera : Component
 
         carScript = target.GetComponent<VehicleControl>();
 
-        if (Input.GetKeyDown(Key.G))
+        if (Input.GetKeyDown(ResetKey))
         {
             RestCar();
         }
 
-        if (Input.GetKeyDown(Key.R))
+        if (Input.GetKeyDown(RestartKey))
         {
             SceneManager.LoadScene(SceneManager.ActiveScene.Name);
         }
@@ -173,7 +207,7 @@ public sealed class VehicleCamera : Component
             _camera.FieldOfView = FieldOfViewFor(speed);
         }
 
-        if (Input.GetKeyDown(Key.C))
+        if (Input.GetKeyDown(ViewKey))
         {
             CameraSwitch();
         }

@@ -25,6 +25,10 @@ public sealed class VehicleControl : Component
 {
     public ControlMode controlMode = ControlMode.simple;
     public bool activeControl;
+
+    /// <summary>The boost keys of the keyboard mode; the player may rebind the first.</summary>
+    public Key BoostKey = Key.LeftShift;
+    public Key BoostAlternateKey = Key.RightShift;
     public CarWheels carWheels = new();
     public CarLights carLights = new();
     public CarSounds carSounds = new();
@@ -478,7 +482,7 @@ public sealed class VehicleControl : Component
                 steer = Mathx.MoveTowards(steer, Input.GetAxis("Horizontal"), 0.2f);
                 accel = Input.GetAxis("Vertical");
                 brake = Input.GetButton("Jump");
-                shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+                shift = Input.GetKey(BoostKey) || Input.GetKey(BoostAlternateKey);
             }
         }
 

@@ -20,6 +20,15 @@ public sealed class VehicleDamage : Component
     public Vec3 colPointToMe;
     public float colStrength;
 
+    /// <summary>
+    /// The farthest any vertex may end from where it started, over all impacts, as a share of
+    /// its mesh's largest extent: a dent stays a dent and never grows into a spike.
+    /// </summary>
+    public float maxDentShare = 0.1f;
+
+    // Undented vertices per mesh, taken at its first dent.
+    private readonly Dictionary<Mesh, (Vec3[] Vertices, float MaxPush)> _rest = [];
+
     public override void OnCreate()
     {
         meshfilters = optionalMeshList.Length > 0 ? optionalMeshList : GetComponentsInChildren<MeshFilter>();
@@ -76,11 +85,34 @@ public sealed class VehicleDamage : Component
 
             var t = filter.Transform;
             var vertices = mesh.Vertices;
-            if (MeshDent.Apply(vertices, t.Position, t.Rotation, carScale, carPosition, originPos, force, sqrDemRange, maxMoveDelta, impactDirManipulator))
+            var (rest, maxPush) = RestOf(mesh, vertices);
+            if (MeshDent.Apply(vertices, t.Position, t.Rotation, carScale, carPosition, originPos, force, sqrDemRange, maxMoveDelta, impactDirManipulator, rest, maxPush))
             {
                 mesh.MarkChanged();
                 mesh.RecalculateBounds();
             }
         }
+    }
+
+    private (Vec3[] Vertices, float MaxPush) RestOf(Mesh mesh, Vec3[] vertices)
+    {
+        if (_rest.TryGetValue(mesh, out var known) && known.Vertices.Length == vertices.Length)
+        {
+            return known;
+        }
+
+        var rest = (Vec3[])vertices.Clone();
+        var min = rest.Length > 0 ? rest[0] : Vec3.Zero;
+        var max = min;
+        foreach (var v in rest)
+        {
+            min = Vec3.Min(min, v);
+            max = Vec3.Max(max, v);
+        }
+
+        var size = max - min;
+        var entry = (rest, MathF.Max(0f, maxDentShare) * MathF.Max(size.X, MathF.Max(size.Y, size.Z)));
+        _rest[mesh] = entry;
+        return entry;
     }
 }

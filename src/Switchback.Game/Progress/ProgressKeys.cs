@@ -1,4 +1,5 @@
 using System.Globalization;
+using Switchback.Engine;
 
 namespace Switchback.Game.Progress;
 
@@ -47,6 +48,14 @@ public static class ProgressKeys
     /// </summary>
     public static string OwnedCar(int carIndex) =>
         OwnedCarPrefix + carIndex.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Whether the claim screens count car <paramref name="carIndex"/> as the player's own:
+    /// its owned-car key reads 1, or it is the car driven now (a fresh profile drives car 0
+    /// before the garage ever marks it owned), so the car in hand is never offered again.
+    /// </summary>
+    public static bool OwnedOrDriven(int carIndex) =>
+        PrefsStore.Read(OwnedCar(carIndex)) == 1 || PrefsStore.Read(CurrentCar) == carIndex;
 
     /// <summary>The level after build index <paramref name="buildIndex"/>, going from the last level back to the first.</summary>
     public static int NextWithWrap(int buildIndex) =>

@@ -45,6 +45,9 @@ public class finishScript : Component
     // Whether the last claim pass placed a car; a claim without one writes nothing.
     private bool offered;
 
+    /// <summary>Whether this level's finish has run; from then on no crash ends the level.</summary>
+    public bool Finished { get; private set; }
+
     public override void OnStart()
     {
         foreach (var fake in car_fakes)
@@ -78,6 +81,15 @@ public class finishScript : Component
         {
             return;
         }
+
+        // A run that has crashed (the screen is open or the crash waits for the next frame)
+        // cannot finish as well.
+        if (game_over_handler.CrashedInScene())
+        {
+            return;
+        }
+
+        Finished = true;
 
         var b = SceneManager.ActiveScene.BuildIndex;
         PrefsStore.Write(ProgressKeys.CurrentLevelNumber, b);
@@ -154,7 +166,7 @@ public class finishScript : Component
         Unlocked_car_counter = 0;
         for (j = 0; j < n; j++)
         {
-            if (PrefsStore.Read(ProgressKeys.OwnedCar(j)) == 1)
+            if (ProgressKeys.OwnedOrDriven(j))
             {
                 Unlocked_car_counter++;
             }
@@ -167,7 +179,7 @@ public class finishScript : Component
                 }
             }
 
-            if (PrefsStore.Read(ProgressKeys.OwnedCar(j)) != 1)
+            if (!ProgressKeys.OwnedOrDriven(j))
             {
                 if (a == 0)
                 {
@@ -179,7 +191,7 @@ public class finishScript : Component
         }
 
         var m = vehicle_index_number_temp.Max();
-        Claimed_car = Engine.Random.Range(a, m);
+        Claimed_car = DrawPassingOver(a, m, PrefsStore.Read(ProgressKeys.CurrentCar));
 
         var template = car_Claim[Claimed_car];
         if (template is null)
@@ -194,6 +206,20 @@ public class finishScript : Component
         var stand = Car_claim_position?.Transform;
         SceneObject.Instantiate(template, stand?.Position ?? Vec3.Zero, stand?.Rotation ?? Quat.Identity);
         offered = true;
+    }
+
+    // A uniform draw from a up to m (m excluded; a when they are equal) that never yields the
+    // car driven now: the range loses that one car, and a range of only that car gives m,
+    // the highest locked car.
+    private static int DrawPassingOver(int a, int m, int driven)
+    {
+        if (m <= a || driven < a || driven >= m)
+        {
+            return Engine.Random.Range(a, m);
+        }
+
+        var drawn = Engine.Random.Range(a, m - 1);
+        return drawn >= driven ? drawn + 1 : drawn;
     }
 
     public void Claim_car()

@@ -34,6 +34,19 @@ public class game_over_handler : Component
     private int Unlocked_car_counter;
     private int j;
 
+    /// <summary>Whether this level's game-over screen has opened; from then on the run cannot finish.</summary>
+    public bool Crashed { get; private set; }
+
+    /// <summary>
+    /// Whether the running scene's run has crashed: its game-over screen has opened, or a
+    /// crash waits for the handler's next frame.
+    /// </summary>
+    public static bool CrashedInScene() =>
+        SceneObject.FindObjectsOfType<game_over_handler>(includeInactive: true).Any(h => h.Crashed || (Gameover_var == 1 && h.IsActiveAndEnabled));
+
+    // A finished level ends in its finish panel: a drop or a wall after the line is no crash.
+    private static bool FinishedInScene() => SceneObject.FindObjectsOfType<finishScript>(includeInactive: true).Any(f => f.Finished);
+
     public override void OnStart() => Gameover_var = 0;
 
     public override void OnUpdate()
@@ -50,6 +63,12 @@ public class game_over_handler : Component
 
     public void Game_Over()
     {
+        if (FinishedInScene())
+        {
+            return;
+        }
+
+        Crashed = true;
         var vehicle = SceneObject.FindWithTag("Vehicle");
         if (vehicle is not null)
         {
@@ -73,6 +92,12 @@ public class game_over_handler : Component
 
     public void Show_vehicle_available_panel()
     {
+        // The offer belongs to a crashed run; over a finish panel it would stack two end screens.
+        if (FinishedInScene())
+        {
+            return;
+        }
+
         ControlPanel?.SetActive(false);
         After_Finish_camera_1?.SetActive(false);
         After_Finish_camera_2?.SetActive(true);
@@ -93,7 +118,7 @@ public class game_over_handler : Component
         Unlocked_car_counter = 0;
         while (j < n)
         {
-            if (PrefsStore.Read(ProgressKeys.OwnedCar(j)) == 1)
+            if (ProgressKeys.OwnedOrDriven(j))
             {
                 Unlocked_car_counter++;
             }
@@ -106,7 +131,7 @@ public class game_over_handler : Component
                 }
             }
 
-            if (PrefsStore.Read(ProgressKeys.OwnedCar(j)) != 1
+            if (!ProgressKeys.OwnedOrDriven(j)
                 || PrefsStore.Read(ProgressKeys.CurrentCar) == n - 1)
             {
                 Offer(j);

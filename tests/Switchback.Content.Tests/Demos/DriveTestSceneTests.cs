@@ -164,6 +164,20 @@ public sealed class DriveTestSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_key_hint_follows_a_rebind_and_names_the_gamepads_controls_while_a_gamepad_drives()
+    {
+        var hint = SceneObject.Find("Keys")!.GetComponentInChildren<Text>()!;
+        Driver.Actions.Rebind(DriveAction.View, Key.V, _host.Context.Module<InputState>());
+        _host.Step();
+        Assert.Contains("V: view", hint.Value);
+
+        _host.Input.Gamepad(true).Axis(GamepadAxis.RightTrigger, 1f);
+        _host.Step();
+        Assert.StartsWith("RT/LT: drive and brake", hint.Value);
+        Assert.Contains("Y: view", hint.Value);
+    }
+
+    [Fact]
     public void The_mode_follows_the_device_used_last_and_is_left_alone_while_nothing_is_used()
     {
         Assert.Equal(DriveDevice.None, Driver.LastUsed);

@@ -90,6 +90,28 @@ public class MixerTests
         Assert.Equal(1f, AudioMixer.DopplerFactor(Vec3.Zero, new Vec3(0, 0, sourceSpeed), new Vec3(0, 0, 20), Vec3.Zero, 0));
     }
 
+    [Theory]
+    [InlineData(AudioGroup.Music, 0.5f, 1f, 0.5f)]
+    [InlineData(AudioGroup.Music, 1f, 0.25f, 1f)]
+    [InlineData(AudioGroup.Effects, 0.5f, 1f, 1f)]
+    [InlineData(AudioGroup.Effects, 1f, 0.25f, 0.25f)]
+    [InlineData(AudioGroup.Effects, 0f, 0f, 0f)]
+    public void A_source_follows_the_volume_of_its_group_under_the_master_volume(AudioGroup group, float music, float effects, float share)
+    {
+        var (host, mixer, _) = Setup();
+        using var _host = host;
+        var source = Source(Tone(440, 1), Vec3.Zero);
+        source.Group = group;
+        var full = Peak(Render(mixer, 4800), 0);
+
+        mixer.MusicVolume = music;
+        mixer.EffectsVolume = effects;
+        mixer.MasterVolume = 0.5f;
+        var scaled = Peak(Render(mixer, 4800), 0);
+
+        Assert.Equal(full * share * 0.5f, scaled, 3);
+    }
+
     [Fact]
     public void A_source_driving_at_the_listener_sounds_higher_than_one_at_rest()
     {

@@ -72,4 +72,23 @@ public class MeshDentTests
         var worldPush = (rotation * moved) - world;
         Assert.True(Vec3.Angle(worldPush, Vec3.Right) < 0.1f);
     }
+
+    [Theory]
+    [InlineData(1, 0.05f, 0.05f)]
+    [InlineData(1, 0.5f, 0.5f)]
+    [InlineData(20, 0.05f, 0.05f)]
+    [InlineData(20, float.PositiveInfinity, 20f)]
+    public void Repeated_impacts_push_a_vertex_no_farther_than_the_bound_from_its_rest(int impacts, float maxPush, float expected)
+    {
+        // Each impact pushes the vertex a full unit straight away from a contact just beside it.
+        Vec3[] rest = [new Vec3(1f, 0f, 0f)];
+        var vertices = (Vec3[])rest.Clone();
+        for (var k = 0; k < impacts; k++)
+        {
+            var origin = vertices[0] + new Vec3(0f, 0f, -0.001f);
+            MeshDent.Apply(vertices, Vec3.Zero, Quat.Identity, Vec3.One, Vec3.Zero, origin, 1f, 0.25f, 1f, 0f, rest, maxPush);
+        }
+
+        Assert.Equal(expected, Vec3.Distance(rest[0], vertices[0]), 3);
+    }
 }

@@ -161,4 +161,22 @@ public sealed class VehicleDamageTests : IDisposable
             Assert.True(push.Y < 0f, "pushed away from the contact above it");
         }
     }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.05f)]
+    public void Many_full_force_hits_in_one_place_leave_a_dent_no_deeper_than_a_share_of_the_body(float share)
+    {
+        var (car, damage, body, original) = DentableCar(new Vec3(0f, 0.45f, 0f));
+        damage.maxDentShare = share;
+        var nose = car.Transform.TransformPoint(new Vec3(0f, 0.5f, 2.05f));
+        for (var k = 0; k < 30; k++)
+        {
+            damage.OnMeshForce(nose, 1f);
+        }
+
+        // The shell is 4 units long, its largest extent.
+        var deepest = Enumerable.Range(0, original.Length).Max(i => Vec3.Distance(original[i], body.Vertices[i]));
+        Assert.Equal(share * 4f, deepest, 3);
+    }
 }

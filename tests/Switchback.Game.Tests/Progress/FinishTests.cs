@@ -14,7 +14,7 @@ public sealed class FinishTests
     public FinishTests(GameStatics statics) => statics.Reset();
 
     /// <summary>A finish line with every panel and effect of the sequence, as a level lays it out.</summary>
-    private sealed class Rig
+    internal sealed class Rig
     {
         public Rig(int cars, bool trigger = false)
         {
@@ -329,7 +329,8 @@ public sealed class FinishTests
         { 5, [0, 4], [1, 2], [0, 4] },
         { 5, [0, 1, 2, 3], [4], [0, 1, 2, 3] },
         { 5, [0, 1, 2, 3, 4], [4], [0] },
-        { 5, [1, 2, 3, 4], [0], [1, 2, 3, 4] },
+        // Car 0 is driven (no "Current_Car" reads 0), so with 1 to 4 owned every car is the player's.
+        { 5, [1, 2, 3, 4], [4], [] },
         // Fresh install: car 0's key is absent, yet car 0 is never drawn while higher cars are locked.
         { 5, [], [1, 2, 3], [] },
         { 1, [0], [0], [0] },
@@ -353,6 +354,39 @@ public sealed class FinishTests
 
             seen.Add(Assert.Single(Cars.Placed()));
             Assert.Equal(ownedAfter, Cars.Owned(cars));
+        }
+
+        Assert.Equal(drawable, seen);
+    }
+
+    public static TheoryData<int[], int, int[]> DrawsWhileDriving => new()
+    {
+        // owned, "Current_Car", cars that can be drawn
+        // An owned car inside the range can be drawn, but never the one driven.
+        { [0, 2], 2, [1, 3] },
+        { [0, 3], 3, [1, 2] },
+        // The car driven counts as the player's even when its key was reset.
+        { [0], 1, [2, 3] },
+        { [0, 1, 2], 3, [4] },
+        { [0, 3], 1, [2, 3] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DrawsWhileDriving))]
+    public void Claim_draw_never_offers_the_car_driven_now(int[] owned, int currentCar, int[] drawable)
+    {
+        var seen = new SortedSet<int>();
+        for (var seed = 0; seed < 120; seed++)
+        {
+            using var world = new ProgressWorld(6, seed);
+            Cars.Own(owned);
+            PrefsStore.Write(ProgressKeys.CurrentCar, currentCar);
+            var rig = new Rig(5);
+            world.Step();
+
+            rig.Finish.Show_Claim_cars();
+
+            seen.Add(Assert.Single(Cars.Placed()));
         }
 
         Assert.Equal(drawable, seen);

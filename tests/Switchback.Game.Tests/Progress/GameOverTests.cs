@@ -11,7 +11,7 @@ public sealed class GameOverTests
     public GameOverTests(GameStatics statics) => statics.Reset();
 
     /// <summary>A level's game-over screen, one crash object and the player's car.</summary>
-    private sealed class Rig
+    internal sealed class Rig
     {
         private readonly List<SceneObject> _switched = [];
 
@@ -189,8 +189,11 @@ public sealed class GameOverTests
         { 5, [], 4, 0, [] },
         { 5, [0, 1, 2, 3, 4], 2, 4, [0] },
         { 5, [0, 1, 2, 3, 4], 4, 0, [0, 1, 2, 3, 4] },
-        // Fresh install: car 0's key is absent, so car 0 counts as locked.
-        { 5, [], 0, 0, [] },
+        // Fresh install: car 0's key is absent, but it is the car driven, so it is not offered.
+        { 5, [], 0, 1, [] },
+        // The car driven after an all-owned reset locked it again is passed over too.
+        { 5, [0], 1, 2, [0] },
+        { 5, [0, 2], 1, 3, [0, 2] },
         { 5, [0, 2, 3], 0, 1, [0, 2, 3] },
         { 1, [0], 0, 0, [0] },
         { 1, [], 0, 0, [] },

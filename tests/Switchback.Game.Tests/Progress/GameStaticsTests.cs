@@ -12,6 +12,7 @@ public sealed class GameStaticsTests
     private static readonly string[] NotFlags =
     [
         "SplineFormer._dummyBox", // a unit cube built once and never changed
+        "KartRig.s_engine", // the karts' engine clip, made once and shared like any asset
     ];
 
     private static IEnumerable<FieldInfo> MutableStatics() =>
