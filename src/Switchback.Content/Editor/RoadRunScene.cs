@@ -193,6 +193,7 @@ public sealed class RoadRun : Component
         }
 
         Finished = true;
+        StopTheCar();
         Show("FINISHED", string.Create(CultureInfo.InvariantCulture, $"{_time:0.00} s   coins {Coins}"));
     }
 
@@ -208,6 +209,34 @@ public sealed class RoadRun : Component
         {
             SceneManager.LoadScene(ProgressKeys.MenuBuildIndex);
         }
+    }
+
+    // The road ends a little past the line: whoever drove, the car now brakes to a stand.
+    private void StopTheCar()
+    {
+        if (Camera is null)
+        {
+            return;
+        }
+
+        if (Camera.GetComponent<Autopilot>() is { } pilot)
+        {
+            pilot.Enabled = false;
+        }
+
+        if (Camera.GetComponent<Vehicles.DriverInput>() is { } driver)
+        {
+            driver.Enabled = false;
+        }
+
+        if (Camera.carScript is { } car)
+        {
+            car.controlMode = Game.Driving.ControlMode.touch;
+        }
+
+        Camera.CarAccelForward(0f);
+        Camera.CarSteer(0f);
+        Camera.CarHandBrake(true);
     }
 
     private void Show(string title, string text)
