@@ -95,6 +95,11 @@ public sealed class EditorTests : IDisposable
 
         Assert.True(run.Finished, $"the drive ended {(run.Crashed ? "in a crash" : "stuck")} at {_world.Find<Game.Driving.VehicleCamera>().target?.Position} after {_world.Time.SinceSceneLoad} s");
         Assert.Equal(1, run.Coins);
+        // Past the line the car brakes to a stand on the road instead of running off its end.
+        var car = _world.Find<Game.Driving.VehicleCamera>();
+        _world.RunSeconds(4f);
+        Assert.True(car.carScript!.speed < 1f, $"the car still runs at {car.carScript.speed} km/h");
+        Assert.False(run.Crashed);
         Assert.DoesNotContain(_world.Context.Prefs.TouchedKeys, k => k is ProgressKeys.CurrentLevelNumber or ProgressKeys.LevelIndexNumber);
 
         // Esc goes back to the editor, with the road and its history as they were.
