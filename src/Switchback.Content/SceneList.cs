@@ -1,5 +1,6 @@
 using Switchback.Content.Ads;
 using Switchback.Content.Demos;
+using Switchback.Content.Editor;
 using Switchback.Content.Levels;
 using Switchback.Content.Menu;
 using Switchback.Content.Race;
@@ -35,5 +36,7 @@ public static class SceneList
         context.Scenes.Register(-1, SteeringWheelDemoScene.Name, new SteeringWheelDemoScene());
         context.Scenes.Register(-1, RiderDemoScene.Name, new RiderDemoScene());
         context.Scenes.Register(-1, EffectsDemoScene.Name, new EffectsDemoScene());
+        context.Scenes.Register(-1, EditorScene.Name, new EditorScene());
+        context.Scenes.Register(-1, RoadRunScene.Name, new RoadRunScene());
     }
 }

@@ -27,6 +27,9 @@ internal sealed record GameOptions
     public bool? Ads { get; init; }
     public bool Autopilot { get; init; }
     public string? InputScript { get; init; }
+
+    /// <summary>Open the track editor: "" on a new road, else a level's number or a road file.</summary>
+    public string? Edit { get; init; }
 }
 
 /// <summary>The command line: exit 0 when the game ran, 2 for bad arguments, 1 when the game failed.</summary>
@@ -53,11 +56,12 @@ internal static class GameCommandLine
         var ads = new Option<string?>("--ads") { Description = "House ads between levels: on or off (default: on in a window, off headless, where nobody could close a card).", HelpName = "on|off", CustomParser = OnOff };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the autopilot drive the player's car in every level." };
         var inputScript = new Option<string>("--input-script") { Description = "Headless: play keyboard input from a file, one \"FRAME KEY down|up\" per line (for runs that must repeat exactly).", HelpName = "FILE" };
+        var edit = new Option<string>("--edit") { Description = "Open the track editor on a level's road (1-20), a saved road file, or a new road.", HelpName = "LEVEL|FILE", Arity = ArgumentArity.ZeroOrOne };
         var audioOut = new Option<string>("--audio-out") { Description = "Also write what the game plays to a WAV file.", HelpName = "FILE.wav" };
 
         var root = new RootCommand("Switchback: drive cars along twisting spline roads through 20 levels.")
         {
-            scene, headless, frames, screenshot, report, prefs, offline, seed, width, height, fullscreen, maxFps, ads, audioOut, autopilot, inputScript,
+            scene, headless, frames, screenshot, report, prefs, offline, seed, width, height, fullscreen, maxFps, ads, audioOut, autopilot, inputScript, edit,
         };
 
         if (root.Options.OfType<HelpOption>().FirstOrDefault() is { Action: HelpAction standard } help)
@@ -91,6 +95,7 @@ internal static class GameCommandLine
                 },
                 Autopilot = result.GetValue(autopilot),
                 InputScript = result.GetValue(inputScript),
+                Edit = result.GetResult(edit) is null ? null : result.GetValue(edit) ?? "",
             };
             return Ok;
         });
@@ -193,6 +198,11 @@ internal static class GameCommandLine
         if (o.MaxFps is < 0 or > 10000)
         {
             return string.Create(CultureInfo.InvariantCulture, $"--max-fps must be between 0 (uncapped) and 10000 (got {o.MaxFps}).");
+        }
+
+        if (o.Edit is not null && o.Scene is not null)
+        {
+            return "--edit opens the editor; it cannot be combined with --scene.";
         }
 
         if (o.Headless && o.Screenshot is not null)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Switchback.Content;
+using Switchback.Content.Editor;
 using Switchback.Content.Levels;
 using Switchback.Engine;
 using Switchback.Engine.Audio;
@@ -53,7 +54,12 @@ internal static class GameRunner
         {
             context.Prefs = new FilePrefsStore(options.Prefs ?? FilePrefsStore.DefaultPath(), context.Log);
             SceneList.Register(context);
-            var scene = ResolveScene(context, options.Scene);
+            if (OpenEditor(context, options, error) is { } failed)
+            {
+                return failed;
+            }
+
+            var scene = options.Edit is null ? ResolveScene(context, options.Scene) : EditorScene.Name;
             if (scene is null)
             {
                 var (built, named) = GameCommandLine.DescribeScenes(context.Scenes.Entries);
@@ -146,6 +152,27 @@ internal static class GameRunner
         }
 
         return exit;
+    }
+
+    // Saved roads sit beside the prefs in use; a road named on the command line must load.
+    private static int? OpenEditor(EngineContext context, GameOptions options, TextWriter error)
+    {
+        var session = EditorSession.Of(context);
+        session.RoadsFolder = EditorSession.DefaultFolder(options.Prefs);
+        try
+        {
+            if (options.Edit is { } target)
+            {
+                session.Open(target);
+            }
+        }
+        catch (RoadFileException e)
+        {
+            error.WriteLine($"switchback: --edit \"{options.Edit}\": {e.Message}");
+            return GameCommandLine.BadArguments;
+        }
+
+        return null;
     }
 
     private static string? ResolveScene(EngineContext context, string? requested)

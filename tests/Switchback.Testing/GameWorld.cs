@@ -26,6 +26,8 @@ public sealed class GameWorld : TestHost
             ? NetworkReachability.ReachableViaLocalAreaNetwork
             : NetworkReachability.NotReachable;
         SceneList.Register(Context);
+        // The menu lists saved roads: a test never sees the player's own.
+        Content.Editor.EditorSession.Of(Context).RoadsFolder = Path.Combine(Path.GetTempPath(), "switchback-test-roads-" + Guid.NewGuid().ToString("N"));
     }
 
     public Scene Load(int buildIndex) => Context.Scenes.LoadImmediately(buildIndex);

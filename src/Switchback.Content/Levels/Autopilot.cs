@@ -46,16 +46,31 @@ public sealed class Autopilot : Component
         }
 
         var index = SceneManager.ActiveScene.BuildIndex;
-        if (_path is null || index is < 1 or > LevelPlan.LevelCount)
+        if (_path is null)
         {
             return;
         }
 
-        var plan = LevelPlan.For(index);
-        _half = plan.RoadWidth * 0.5f;
+        float[] widths;
+        if (SceneObject.FindObjectOfType<RoadLayout>() is { } layout)
+        {
+            _half = layout.RoadWidth * 0.5f;
+            widths = layout.ItemWidths;
+        }
+        else if (index is >= 1 and <= LevelPlan.LevelCount)
+        {
+            var plan = LevelPlan.For(index);
+            _half = plan.RoadWidth * 0.5f;
+            widths = [.. plan.Items.Select(i => i.Width)];
+        }
+        else
+        {
+            return;
+        }
+
         _hazards.AddRange(SceneObject.FindObjectsOfType<MovingHazard>().OrderBy(h => h.Distance));
         var placed = SceneObject.Find("Obstacles")?.Transform.Children;
-        if (placed is null || placed.Count != plan.Items.Count)
+        if (placed is null || placed.Count != widths.Length)
         {
             return;
         }
@@ -65,7 +80,7 @@ public sealed class Autopilot : Component
             var at = placed[i].Position;
             var distance = _path.DistanceOf(at);
             var frame = _path.At(distance);
-            _items.Add((distance, Vec3.Dot(at - frame.Position, frame.Right), plan.Items[i].Width));
+            _items.Add((distance, Vec3.Dot(at - frame.Position, frame.Right), widths[i]));
         }
     }
 

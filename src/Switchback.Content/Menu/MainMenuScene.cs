@@ -273,6 +273,8 @@ public sealed class MainMenuScene : ISceneBuilder
         status.Rings = rings;
 
         var holder = card.Transform.Parent!.SceneObject;
+        // The track editor and the player's own roads sit beside the levels they are played like.
+        RoadsPanel.AddTo(ui, holder.Transform, new Vec2(1f, 1f), new Vec2(40f, 0f));
         garage.Level_selection_panel = holder;
         holder.SetActive(false);
         return selection;

@@ -9,6 +9,13 @@ using Switchback.Game.Spline;
 
 namespace Switchback.Content.World;
 
+/// <summary>What a road is built from: nodes, banking per node (degrees, + down to the right), the railed node runs, the width and the look; <paramref name="Segments"/> 0 picks them by length, and <paramref name="Setup"/> may set the former's options before it is measured.</summary>
+public sealed record RoadShape(IReadOnlyList<Vec3> Nodes, IReadOnlyList<float> Banks, IReadOnlyList<NodeSpan> Rails, float Width, LevelTheme Theme, int Segments = 0, Action<SplineFormer>? Setup = null, IReadOnlyList<float>? CrashDistances = null)
+{
+    /// <summary>Where the road object goes; an inactive parent lets a running scene build it as a scene build does, its former waking with every node in place.</summary>
+    public Transform? Parent { get; init; }
+}
+
 /// <summary>
 /// A level's road and land from its plan: the lofted road with kerbs, rails, posts and lamps
 /// (each surface collides and is tagged as street), the ground, vegetation, mountains and
@@ -21,37 +28,42 @@ public static class LevelLand
 
     // ---- road --------------------------------------------------------------------------
 
-    public static (SplineFormer Former, RoadPath Path) BuildRoad(LevelPlan plan)
+    public static (SplineFormer Former, RoadPath Path) BuildRoad(LevelPlan plan) =>
+        BuildRoad(new RoadShape(plan.Nodes, plan.Banks, plan.Rails, plan.RoadWidth, plan.Theme, CrashDistances: [.. plan.Items.Where(i => i.Fatal).Select(i => i.Distance)]));
+
+    public static (SplineFormer Former, RoadPath Path) BuildRoad(RoadShape shape)
     {
-        var theme = plan.Theme;
+        var theme = shape.Theme;
         var roadObject = new SceneObject("Road");
+        roadObject.Transform.SetParent(shape.Parent, false);
         var former = roadObject.AddComponent<SplineFormer>();
-        for (var i = 0; i < plan.Nodes.Count; i++)
+        for (var i = 0; i < shape.Nodes.Count; i++)
         {
             var node = former.AddNodeImmediately(null);
-            node.Transform.Position = plan.Nodes[i];
+            node.Transform.Position = shape.Nodes[i];
             // The loft rolls the right edge up for a positive angle; a positive bank lowers it.
-            node.AdditionalLoftAngle = -plan.Banks[i];
+            node.AdditionalLoftAngle = -shape.Banks[i];
         }
 
+        shape.Setup?.Invoke(former);
         former.RecalculateValues();
         var length = former.SplineLength;
-        former.SegmentsNumber = Math.Max(8, (int)MathF.Round(length / SegmentLength));
+        former.SegmentsNumber = shape.Segments > 0 ? shape.Segments : SegmentsFor(length);
 
-        var profile = RoadProfile.Default with { Width = plan.RoadWidth };
+        var profile = RoadProfile.Default with { Width = shape.Width };
         var asphaltMaterial = new Material(Shader.Lit) { Name = "Asphalt", MainTexture = Textures.Asphalt(theme.Asphalt, new Color(0.93f, 0.93f, 0.90f)) };
         former.LoftingGroups = [Surface(roadObject.Transform, "Asphalt", asphaltMaterial, RoadCrossSection.BuildAsphalt(profile))];
         var kerbMaterial = new Material(Shader.Lit) { Name = "Kerbs", MainTexture = Textures.Kerbs(new Color(0.86f, 0.16f, 0.14f), new Color(0.95f, 0.95f, 0.95f), theme.Pillar) };
         former.LoftingGroups.Add(Surface(roadObject.Transform, "Kerbs", kerbMaterial, RoadCrossSection.BuildKerbs(profile)));
 
-        var railAcross = (plan.RoadWidth * 0.5f) + profile.KerbWidth - 0.15f;
+        var railAcross = (shape.Width * 0.5f) + profile.KerbWidth - 0.15f;
         var railMesh = Sections.Rails(railAcross);
         var guardMesh = Sections.RailGuards(railAcross);
         var railMaterial = new Material(Shader.Lit) { Name = "Rails", Color = new Color(0.80f, 0.82f, 0.86f) };
         var posts = new ModelBuilder();
         var path = new RoadPath(former);
         var index = 0;
-        foreach (var span in plan.Rails)
+        foreach (var span in shape.Rails)
         {
             var from = former.Nodes[span.First].DistanceFromStart / length;
             var to = former.Nodes[span.Last].DistanceFromStart / length;
@@ -69,12 +81,12 @@ public static class LevelLand
             guards.StartPosition = from;
             guards.EndPosition = to;
             former.LoftingGroups.Add(guards);
-            AddPosts(posts, path, path.DistanceOf(former.Nodes[span.First].Transform.Position), path.DistanceOf(former.Nodes[span.Last].Transform.Position), (plan.RoadWidth * 0.5f) + profile.KerbWidth - 0.15f);
+            AddPosts(posts, path, path.DistanceOf(former.Nodes[span.First].Transform.Position), path.DistanceOf(former.Nodes[span.Last].Transform.Position), (shape.Width * 0.5f) + profile.KerbWidth - 0.15f);
         }
 
         if (theme.Lamps)
         {
-            AddLamps(roadObject.Transform, path, (plan.RoadWidth * 0.5f) + profile.KerbWidth + 0.45f);
+            AddLamps(roadObject.Transform, path, (shape.Width * 0.5f) + profile.KerbWidth + 0.45f);
         }
 
         if (posts.VertexCount > 0)
@@ -82,12 +94,15 @@ public static class LevelLand
             Props.Show("Rail Posts", posts.ToMesh("Rail posts"), new Material(Shader.Lit) { Name = "Posts", Color = new Color(0.62f, 0.64f, 0.68f) }, roadObject.Transform);
         }
 
-        RunOff(roadObject.Transform, path, (plan.RoadWidth * 0.5f) + profile.KerbWidth);
+        RunOff(roadObject.Transform, path, (shape.Width * 0.5f) + profile.KerbWidth);
         var guide = roadObject.AddComponent<RoadGuide>();
         guide.Path = path;
-        guide.CrashDistances = [.. plan.Items.Where(i => i.Fatal).Select(i => i.Distance)];
+        guide.CrashDistances = [.. shape.CrashDistances ?? []];
         return (former, path);
     }
+
+    /// <summary>Segments for a road of this length: one per <see cref="SegmentLength"/>, at least 8.</summary>
+    public static int SegmentsFor(float length) => Math.Max(8, (int)MathF.Round(length / SegmentLength));
 
     /// <summary>Friction of the rail guards against a car: low, so a car sliding along a rail keeps going instead of pivoting into it.</summary>
     public static readonly PhysicsMaterial RailGuardMaterial = new("Rail guard") { DynamicFriction = 0.05f, StaticFriction = 0.05f, FrictionCombine = PhysicsMaterialCombine.Minimum };
@@ -192,9 +207,11 @@ public static class LevelLand
 
     // ---- land --------------------------------------------------------------------------
 
-    public static void BuildLand(LevelPlan plan, RoadPath path, Props props, float baseHeight, LevelRandom rng)
+    public static void BuildLand(LevelPlan plan, RoadPath path, Props props, float baseHeight, LevelRandom rng) =>
+        BuildLand(plan.Theme, plan.RoadWidth, path, props, baseHeight, rng);
+
+    public static void BuildLand(LevelTheme theme, float roadWidth, RoadPath path, Props props, float baseHeight, LevelRandom rng)
     {
-        var theme = plan.Theme;
         var min = new Vec3(path.Points.Min(p => p.X), 0f, path.Points.Min(p => p.Z));
         var max = new Vec3(path.Points.Max(p => p.X), 0f, path.Points.Max(p => p.Z));
         var center = (min + max) * 0.5f;
@@ -209,7 +226,7 @@ public static class LevelLand
         // The land only receives the sun's shadow.
         ground.GetComponent<MeshRenderer>()!.CastShadows = false;
         mountains.GetComponent<MeshRenderer>()!.CastShadows = false;
-        Props.Show("Pillars", Scenery.Pillars(path, plan.RoadWidth, baseHeight, theme.Pillar), props.VertexColoured, land.Transform);
+        Props.Show("Pillars", Scenery.Pillars(path, roadWidth, baseHeight, theme.Pillar), props.VertexColoured, land.Transform);
 
         // Whatever drops off the road is caught above the ground: the run is over.
         var drop = new SceneObject("Drop Zone");
