@@ -1,6 +1,7 @@
 using Switchback.Content.Menu;
 using Switchback.Engine;
 using Switchback.Engine.Audio;
+using Switchback.Engine.Input;
 using Switchback.Engine.Rendering;
 using Switchback.Engine.UI;
 using Switchback.Game.Progress;
@@ -112,6 +113,33 @@ public sealed class MenuTests
         Click(world, "Start Button");
         Assert.True(world.RunUntil(() => world.Context.Scenes.ActiveScene.BuildIndex == 1));
         Assert.Equal(1f, world.Context.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Enter_alone_goes_from_the_garage_through_play_and_start_into_level_one()
+    {
+        using var world = new GameWorld();
+        world.Load(ProgressKeys.MenuBuildIndex);
+        world.Frames(2);
+        var navigation = world.Context.Module<EventSystem>().Navigation;
+
+        void Enter()
+        {
+            world.Input.Press(Key.Return);
+            world.Frames(1);
+            world.Input.Release(Key.Return);
+            world.Frames(1);
+        }
+
+        // The first key shows the focus on the screen's main button, the next presses it; when
+        // PLAY's panel opens the focus moves on to that panel's main button, START.
+        Enter();
+        Assert.Equal("Play Button", navigation.Selected!.Transform.Parent!.Name);
+        Enter();
+        Assert.True(world.Object("Level Selection").ActiveInHierarchy);
+        Assert.Equal("Start Button", navigation.Selected!.Transform.Parent!.Name);
+        Enter();
+        Assert.True(world.RunUntil(() => world.ActiveScene.BuildIndex == 1, 8f), "Enter on START did not start level 1");
     }
 
     [Theory]

@@ -49,6 +49,7 @@ public static class LevelHints
         var keyLine = ui.Label(card.Transform, "Keys", KeyHints.Line(keys, "\n"), 19, TextAnchor.MiddleCenter, Palette.Muted);
         UiKit.Place(keyLine, new Vec2(0.5f, 1f), new Vec2(0f, -164f), new Vec2(620f, 56f));
         var ok = ui.Button(card.Transform, "Got It Button", new Vec2(0.5f, 0f), new Vec2(0f, 46f), new Vec2(220f, 56f), Palette.Accent, "GOT IT", IconKind.Check, 24);
+        ok.FocusFirst = true;
         var holder = card.Transform.Parent!.SceneObject;
         ok.OnClick.AddListener(() =>
         {

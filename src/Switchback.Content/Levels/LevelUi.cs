@@ -166,6 +166,7 @@ public static class LevelUi
         var cardText = ui.Label(coins.Transform, "Text", "A new car is waiting on the stand.", 24, TextAnchor.MiddleCenter, Palette.Muted);
         UiKit.Place(cardText, new Vec2(0.5f, 1f), new Vec2(0f, -200f), new Vec2(520f, 34f));
         var go = ui.Button(coins.Transform, "Continue Button", new Vec2(0.5f, 0f), new Vec2(0f, 133f), new Vec2(300f, 64f), Palette.Green, "CONTINUE", IconKind.Play, 28);
+        go.FocusFirst = true;
         var again = ui.Button(coins.Transform, "Restart Button", new Vec2(0.5f, 0f), new Vec2(-80f, 52f), new Vec2(140f, 50f), Palette.Slate, "Retry", IconKind.Restart, 20);
         var home = ui.Button(coins.Transform, "Home Button", new Vec2(0.5f, 0f), new Vec2(80f, 52f), new Vec2(140f, 50f), Palette.Slate, "Menu", IconKind.Home, 20);
 

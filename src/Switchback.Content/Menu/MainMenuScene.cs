@@ -195,6 +195,7 @@ public sealed class MainMenuScene : ISceneBuilder
     {
         var play = ui.Button(menu, "Play Button", new Vec2(1f, 0f), new Vec2(-190f, 84f), new Vec2(300f, 86f), Palette.Accent, "PLAY", IconKind.Play, 40);
         play.OnClick.AddCall(garage, nameof(Car_Select.Next_Scene));
+        play.FocusFirst = true;
 
         // The menu's other screens, left to right; new ones join this row.
         var bikes = ui.Button(menu, "Bikes Button", new Vec2(0f, 0f), new Vec2(124f, 92f), new Vec2(168f, 56f), Palette.Blue, "BIKES", IconKind.Play, 22);
@@ -268,6 +269,7 @@ public sealed class MainMenuScene : ISceneBuilder
         selection.Lock_imgs = locks;
         var start = ui.Button(card.Transform, "Start Button", new Vec2(0.5f, 0f), new Vec2(0f, 70f), new Vec2(400f, 76f), Palette.Accent, "START  LEVEL 1", IconKind.Play, 32);
         start.OnClick.AddCall(selection, nameof(level_selection.Lvl_srt));
+        start.FocusFirst = true;
         var status = card.SceneObject.AddComponent<MenuStatus>();
         status.StartCaption = UiKit.CaptionOf(start);
         status.Rings = rings;

@@ -18,6 +18,7 @@ public static class PausePanel
     {
         var (root, card) = PanelKit.Modal(ui, parent, Name, "PAUSED", new Vec2(520f, 560f));
         var resume = PanelKit.Button(ui, card, "Resume Button", "RESUME", new Vec2(0f, -120f), new Vec2(320f, 60f), Palette.Green, 26);
+        resume.FocusFirst = true;
         resume.OnClick.AddListener(pause.Resume);
         PanelKit.Button(ui, card, "Restart Button", "RESTART", new Vec2(0f, -196f), new Vec2(320f, 56f), Palette.Slate, 24).OnClick.AddListener(pause.Restart);
         PanelKit.Button(ui, card, "Settings Button", "SETTINGS", new Vec2(0f, -268f), new Vec2(320f, 56f), Palette.Blue, 24).OnClick.AddListener(() => pause.Stack?.Open(settings));

@@ -35,6 +35,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Whether the keyboard and gamepad focus can land here; scene data.</summary>
     public bool Navigable { get; set; } = true;
 
+    /// <summary>The screen's main button: keys that find no focus on the screen start here.</summary>
+    public bool FocusFirst { get; set; }
+
     /// <summary>Whether this control has the keyboard and gamepad focus.</summary>
     public bool IsFocused => _focused;
 

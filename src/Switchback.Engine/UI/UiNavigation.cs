@@ -95,7 +95,7 @@ public sealed class UiNavigation
             if (FocusVisible && (Selected is not { } shown || !Reachable(ui, shown)))
             {
                 Collect(ui);
-                Select(_candidates.Count > 0 ? _candidates[0] : null);
+                Select(FirstChoice());
                 FocusVisible = true;
             }
             return;
@@ -106,7 +106,7 @@ public sealed class UiNavigation
         if (current is null || !FocusVisible)
         {
             // The first key only shows where the focus is.
-            Select(current ?? (_candidates.Count > 0 ? _candidates[0] : null));
+            Select(current ?? FirstChoice());
             return;
         }
 
@@ -126,6 +126,17 @@ public sealed class UiNavigation
 
         if (Nearest(current, direction) is { } next)
             Select(next);
+    }
+
+    // Where the focus lands on a screen: its main button when it names one, else the first in reading order.
+    private Button? FirstChoice()
+    {
+        foreach (var b in _candidates)
+        {
+            if (b.FocusFirst)
+                return b;
+        }
+        return _candidates.Count > 0 ? _candidates[0] : null;
     }
 
     private bool PadDown(InputState input, GamepadButton button) =>
