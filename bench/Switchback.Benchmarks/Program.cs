@@ -9,14 +9,48 @@ internal static class Program
 {
     private static void Main(string[] args)
     {
+        if (args is ["--alternate", .. var rest])
+        {
+            Alternate(rest);
+            return;
+        }
+
         var config = DefaultConfig.Instance;
         if (!RenderedSceneFrameBenchmarks.CanRun)
         {
             // A drawn frame needs a window: without a display those benchmarks are left out.
             Console.WriteLine("No display: skipping the rendered-frame benchmarks (run under xvfb-run to include them).");
-            config = config.AddFilter(new SimpleFilter(b => b.Descriptor.Type != typeof(RenderedSceneFrameBenchmarks)));
+            config = config.AddFilter(new SimpleFilter(b => b.Descriptor.Type != typeof(RenderedSceneFrameBenchmarks) && b.Descriptor.Type != typeof(LevelSceneFrameBenchmarks)));
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
+    }
+
+    // The drawn level's cases in turn in one window: `--alternate [rounds] [frames per round]`.
+    private static void Alternate(string[] args)
+    {
+        if (!RenderedSceneFrameBenchmarks.CanRun)
+        {
+            Console.WriteLine("No display: run under xvfb-run.");
+            return;
+        }
+
+        var rounds = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10;
+        var frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
+        using var rig = new LevelRig(20);
+        rig.Run(60);
+        rig.Alternate(
+            [
+                (LevelFrame.Bare, false),
+                (LevelFrame.Plain, false),
+                (LevelFrame.Plain, true),
+                (LevelFrame.ShadowsAndMirror, false),
+                (LevelFrame.ShadowsAndMirror, true),
+                (LevelFrame.Shadows, false),
+                (LevelFrame.Mirror, false),
+            ],
+            rounds,
+            frames,
+            Console.Out);
     }
 }
