@@ -41,13 +41,14 @@ internal static class Program
         rig.Run(60);
         rig.Alternate(
             [
-                (LevelFrame.Bare, false),
-                (LevelFrame.Plain, false),
-                (LevelFrame.Plain, true),
-                (LevelFrame.ShadowsAndMirror, false),
-                (LevelFrame.ShadowsAndMirror, true),
-                (LevelFrame.Shadows, false),
-                (LevelFrame.Mirror, false),
+                new(LevelFrame.Bare),
+                new(LevelFrame.Plain),
+                new(LevelFrame.Plain, UniformPaths: true),
+                new(LevelFrame.ShadowsAndMirror),
+                new(LevelFrame.ShadowsAndMirror, UniformPaths: true),
+                new(LevelFrame.ShadowsAndMirror, ReflectionShadows: true),
+                new(LevelFrame.Shadows),
+                new(LevelFrame.Mirror),
             ],
             rounds,
             frames,

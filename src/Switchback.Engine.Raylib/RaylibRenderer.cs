@@ -75,6 +75,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// </summary>
     public bool BareReference { get; set; }
 
+    /// <summary>
+    /// Whether a mirror's pass samples the sun's shadow. Off: in a small reflection mixed into
+    /// water the shadow barely shows, and the lookups cost the mirrored pass about as much as the
+    /// main one (measured in the drawn-level benchmark).
+    /// </summary>
+    public bool ShadowsInReflections { get; set; }
+
     /// <summary>Lit programs compiled so far (one per feature set drawn), for the benchmarks.</summary>
     public int ProgramCount
     {
@@ -156,6 +163,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         _values.Clip = clipOn;
+        _values.Shadows = _shadowReady && (!clipOn || ShadowsInReflections);
 
         Rlgl.SetMatrixProjection(ToRaylib(projection));
         Rlgl.SetMatrixModelView(ToRaylib(view));
@@ -522,7 +530,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         var lit = kind is ShaderKind.Lit or ShaderKind.Mirror;
         var reflection = kind == ShaderKind.Mirror ? _gpu.Texture(material.GetTexture("_ReflectionTex")) : null;
-        var shadow = _shadowReady && lit && renderer.ReceiveShadows;
+        var shadow = _values.Shadows && lit && renderer.ReceiveShadows;
         var features = Shaders.Feature.None;
         features |= lit ? Shaders.Feature.Lit : 0;
         features |= shadow ? Shaders.Feature.Shadow : 0;
@@ -807,6 +815,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         public Vector3 Bend;
         public bool Clip;
+        public bool Shadows;
         public Vector4 ClipPlane;
         public Vector3 Ambient;
         public bool Fog;

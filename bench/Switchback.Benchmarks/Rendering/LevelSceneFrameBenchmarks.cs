@@ -72,6 +72,9 @@ public class LevelSceneFrameBenchmarks : IDisposable
     }
 }
 
+/// <summary>One case of <see cref="LevelRig.Alternate"/>.</summary>
+public readonly record struct DrawnCase(LevelFrame Frame, bool UniformPaths = false, bool ReflectionShadows = false);
+
 /// <summary>
 /// A level in a window whose effects can be switched between frames, so the cases can be
 /// alternated in one process: on a busy machine their ratio holds where absolute figures drift.
@@ -106,8 +109,9 @@ public sealed class LevelRig : IDisposable
         }
     }
 
-    public void Set(LevelFrame frame, bool uniformPaths)
+    public void Set(LevelFrame frame, bool uniformPaths, bool reflectionShadows = false)
     {
+        Window.Renderer.ShadowsInReflections = reflectionShadows;
         Window.Renderer.BareReference = frame == LevelFrame.Bare;
         Window.Renderer.UniformPaths = uniformPaths;
         _context.Module<RenderModule>().ShadowDistance = frame is LevelFrame.ShadowsAndMirror or LevelFrame.Shadows ? _shadowDistance : 0f;
@@ -139,14 +143,14 @@ public sealed class LevelRig : IDisposable
     /// Draws rounds of <paramref name="frames"/> frames of each case in turn and prints each
     /// case's median frame time over all rounds, its fps and its ratio to the first case.
     /// </summary>
-    public void Alternate(IReadOnlyList<(LevelFrame Frame, bool UniformPaths)> cases, int rounds, int frames, TextWriter output)
+    public void Alternate(IReadOnlyList<DrawnCase> cases, int rounds, int frames, TextWriter output)
     {
         var times = cases.Select(_ => new List<double>()).ToArray();
         for (var round = 0; round < rounds; round++)
         {
             for (var c = 0; c < cases.Count; c++)
             {
-                Set(cases[c].Frame, cases[c].UniformPaths);
+                Set(cases[c].Frame, cases[c].UniformPaths, cases[c].ReflectionShadows);
                 Run(5);
                 for (var f = 0; f < frames; f++)
                 {
@@ -161,8 +165,8 @@ public sealed class LevelRig : IDisposable
         for (var c = 0; c < cases.Count; c++)
         {
             var median = Median(times[c]);
-            var name = cases[c].Frame + (cases[c].UniformPaths ? " (uniform paths)" : string.Empty);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-36} median {median,7:F2} ms  {1000.0 / median,6:F1} fps  ×{median / first:F2}"));
+            var name = cases[c].Frame + (cases[c].UniformPaths ? " (uniform paths)" : string.Empty) + (cases[c].ReflectionShadows ? " (shadows in reflection)" : string.Empty);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-60} median {median,7:F2} ms  {1000.0 / median,6:F1} fps  ×{median / first:F2}"));
         }
     }
 
