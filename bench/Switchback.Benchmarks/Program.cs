@@ -26,7 +26,7 @@ internal static class Program
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
     }
 
-    // The drawn level's cases in turn in one window: `--alternate [rounds] [frames per round]`.
+    // The drawn level's cases in turn in one window: `--alternate [rounds] [frames per round] [case...]`.
     private static void Alternate(string[] args)
     {
         if (!RenderedSceneFrameBenchmarks.CanRun)
@@ -37,19 +37,24 @@ internal static class Program
 
         var rounds = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10;
         var frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
+        DrawnCase[] all =
+        [
+            new(LevelFrame.Bare),
+            new(LevelFrame.Plain),
+            new(LevelFrame.Plain, UniformPaths: true),
+            new(LevelFrame.ShadowsAndMirror),
+            new(LevelFrame.ShadowsAndMirror, UniformPaths: true),
+            new(LevelFrame.ShadowsAndMirror, ReflectionShadows: true),
+            new(LevelFrame.Shadows),
+            new(LevelFrame.Mirror),
+        ];
+
+        // Further arguments name the cases to take (the plain forms of those frames).
+        var chosen = args.Length > 2 ? [.. args.Skip(2).Select(a => new DrawnCase(Enum.Parse<LevelFrame>(a, ignoreCase: true)))] : all;
         using var rig = new LevelRig(20);
         rig.Run(60);
         rig.Alternate(
-            [
-                new(LevelFrame.Bare),
-                new(LevelFrame.Plain),
-                new(LevelFrame.Plain, UniformPaths: true),
-                new(LevelFrame.ShadowsAndMirror),
-                new(LevelFrame.ShadowsAndMirror, UniformPaths: true),
-                new(LevelFrame.ShadowsAndMirror, ReflectionShadows: true),
-                new(LevelFrame.Shadows),
-                new(LevelFrame.Mirror),
-            ],
+            chosen,
             rounds,
             frames,
             Console.Out);
