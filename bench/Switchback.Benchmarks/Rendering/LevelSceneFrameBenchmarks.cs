@@ -42,7 +42,7 @@ public class LevelSceneFrameBenchmarks : IDisposable
 {
     private LevelRig _rig = null!;
 
-    [Params(LevelFrame.Bare, LevelFrame.Plain, LevelFrame.ShadowsAndMirror)]
+    [Params(LevelFrame.Bare, LevelFrame.Plain, LevelFrame.Shadows, LevelFrame.Mirror, LevelFrame.ShadowsAndMirror)]
     public LevelFrame Case { get; set; }
 
     [Params(false, true)]
