@@ -24,8 +24,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly RenderModule _module;
     private readonly GpuResources _gpu;
     private readonly RaylibFonts _fonts;
-    private readonly RlShader _shader;
+    private readonly LitProgram?[] _variants = new LitProgram?[(int)Shaders.Feature.All + 1];
+    private readonly LitProgram _uniformPaths;
     private RlMaterial _material;
+    private RlMaterial _bare;
     private readonly Texture2D _white;
     private readonly Rendering.Texture2D _dot;
     private readonly List<(float Distance, Renderer Renderer, EngineMaterial? Material)> _transparent = [];
@@ -33,7 +35,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Vector3[] _pointColor = new Vector3[MaxPointLights];
     private readonly float[] _pointRange = new float[MaxPointLights];
     private readonly List<Light> _pointScratch = [];
-    private readonly Locations _loc;
     private readonly NearestFirst _byDistance = new();
     private readonly ShadowMap _shadows = new();
 
@@ -44,18 +45,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // Sorting with a comparer object makes a delegate of its Compare on every call: made once here.
     private readonly Comparison<Light> _nearestFirst;
 
+    // The camera pass now drawing, and what it sets on every program it draws with.
+    private int _pass;
+    private PassValues _values;
+
     public RaylibRenderer(RenderModule module, GpuResources gpu, RaylibFonts fonts)
     {
         _module = module;
         _nearestFirst = _byDistance.Compare;
         _gpu = gpu;
         _fonts = fonts;
-        _shader = Rl.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        _loc = new Locations(_shader);
-        _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = _loc.ReflectionTex;
-        _shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = _loc.ShadowMap;
+        _uniformPaths = new LitProgram(Shaders.Feature.All, uniformPaths: true);
         _material = Rl.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _bare = Rl.LoadMaterialDefault();
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _dot = MakeDot();
     }
@@ -64,6 +66,40 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public int DrawCalls { get; private set; }
 
     public void BeginFrame() => DrawCalls = 0;
+
+    /// <summary>
+    /// One lit program for every draw, its features switched by uniforms, instead of a program
+    /// compiled per feature set: the older form, kept so the benchmarks can compare the two.
+    /// </summary>
+    public bool UniformPaths { get; set; }
+
+    /// <summary>
+    /// Draws meshes with raylib's own default shader and no sun shadow: the reference frame the
+    /// drawn-frame benchmark sets the lit shader's cost against.
+    /// </summary>
+    public bool BareReference { get; set; }
+
+    /// <summary>
+    /// Whether a mirror's pass samples the sun's shadow. Off: in a small reflection mixed into
+    /// water the shadow barely shows, and the lookups cost the mirrored pass about as much as the
+    /// main one (measured in the drawn-level benchmark).
+    /// </summary>
+    public bool ShadowsInReflections { get; set; }
+
+    /// <summary>Lit programs compiled so far (one per feature set drawn), for the benchmarks.</summary>
+    public int ProgramCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var v in _variants)
+            {
+                n += v is null ? 0 : 1;
+            }
+
+            return n;
+        }
+    }
 
     public void DrawCamera(Camera camera, IReadOnlyList<Renderer> visible)
     {
@@ -79,7 +115,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             _shadowFrame = Time.FrameCount;
             _shadowReady = false;
-            if (Sun() is { } sunCaster && _module.ShadowDistance > 0f)
+            if (!BareReference && Sun() is { } sunCaster && _module.ShadowDistance > 0f)
             {
                 var calls = DrawCalls;
                 _shadowReady = _shadows.Render(_module, sunCaster, camera, visible, _gpu, ref calls);
@@ -121,14 +157,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var view = camera.WorldToCameraMatrix;
         var projection = camera.ProjectionMatrix;
         var clipOn = false;
+        _pass++;
+        _values.ClipPlane = default;
         if (camera.HasProjectionOverride && SplitOblique(camera, projection, out var lens, out var clipPlane))
         {
             clipOn = true;
             projection = lens;
-            SetVec4(_loc.ClipPlane, clipPlane);
+            _values.ClipPlane = clipPlane;
         }
 
-        SetInt(_loc.ClipOn, clipOn ? 1 : 0);
+        _values.Clip = clipOn;
+        _values.Shadows = _shadowReady && (!clipOn || ShadowsInReflections);
 
         Rlgl.SetMatrixProjection(ToRaylib(projection));
         Rlgl.SetMatrixModelView(ToRaylib(view));
@@ -327,17 +366,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void SetFrameUniforms(Camera camera)
     {
         var globals = _module.Globals.Floats;
-        var bend = new Vector3(
+        _values.Bend = new Vector3(
             globals.TryGetValue("_CurvatureX", out var cx) ? cx : 0f,
             globals.TryGetValue("_CurvatureY", out var cy) ? cy : 0f,
             globals.TryGetValue("_Dist", out var dist) ? dist : 0f);
-        SetVec3(_loc.Bend, bend);
 
         var env = _module.Environment;
-        SetVec3(_loc.Ambient, new Vector3(env.AmbientLight.R, env.AmbientLight.G, env.AmbientLight.B));
-        SetInt(_loc.FogOn, env.Fog ? 1 : 0);
-        SetVec3(_loc.FogColor, new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B));
-        SetVec2(_loc.FogRange, new Vector2(env.FogStart, env.FogEnd));
+        _values.Ambient = new Vector3(env.AmbientLight.R, env.AmbientLight.G, env.AmbientLight.B);
+        _values.Fog = env.Fog;
+        _values.FogColor = new Vector3(env.FogColor.R, env.FogColor.G, env.FogColor.B);
+        _values.FogRange = new Vector2(env.FogStart, env.FogEnd);
 
         var sun = Sun();
         _pointScratch.Clear();
@@ -351,19 +389,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
 
-        SetShadowUniforms();
+        var map = _shadowReady ? _shadows.DepthTexture : 0u;
+        _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = new Texture2D { Id = map, Width = 1, Height = 1, Mipmaps = 1 };
 
-        if (sun is not null)
-        {
-            var d = sun.Transform.Forward.Normalized;
-            SetVec3(_loc.LightDir, ToRaylib(d));
-            var c = sun.Color;
-            SetVec3(_loc.LightColor, new Vector3(c.R, c.G, c.B) * sun.Intensity);
-        }
-        else
-        {
-            SetVec3(_loc.LightColor, Vector3.Zero);
-        }
+        _values.LightDir = sun is null ? Vector3.UnitY : ToRaylib(sun.Transform.Forward.Normalized);
+        _values.LightColor = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
 
         var eye = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vec3.Zero);
         _byDistance.Eye = eye;
@@ -377,13 +407,60 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             _pointRange[i] = MathF.Max(0.01f, p.Range);
         }
 
-        SetInt(_loc.PointCount, count);
-        if (count > 0)
+        _values.PointCount = count;
+    }
+
+    /// <summary>Sets what the pass shares on a program the first time the pass draws with it.</summary>
+    private void ApplyPass(LitProgram p)
+    {
+        if (p.Pass == _pass)
         {
-            Rl.SetShaderValueV(_shader, _loc.PointPos, _pointPos, ShaderUniformDataType.Vec3, count);
-            Rl.SetShaderValueV(_shader, _loc.PointColor, _pointColor, ShaderUniformDataType.Vec3, count);
-            Rl.SetShaderValueV(_shader, _loc.PointRange, _pointRange, ShaderUniformDataType.Float, count);
+            return;
         }
+
+        p.Pass = _pass;
+        var loc = p.Loc;
+        p.SetVec3(loc.Bend, _values.Bend);
+        p.SetInt(loc.ClipOn, _values.Clip ? 1 : 0);
+        p.SetVec4(loc.ClipPlane, _values.ClipPlane);
+        p.SetVec3(loc.Ambient, _values.Ambient);
+        p.SetInt(loc.FogOn, _values.Fog ? 1 : 0);
+        p.SetVec3(loc.FogColor, _values.FogColor);
+        p.SetVec2(loc.FogRange, _values.FogRange);
+        p.SetVec3(loc.LightDir, _values.LightDir);
+        p.SetVec3(loc.LightColor, _values.LightColor);
+        p.SetInt(loc.PointCount, _values.PointCount);
+        if (_values.PointCount > 0)
+        {
+            Rl.SetShaderValueV(p.Shader, loc.PointPos, _pointPos, ShaderUniformDataType.Vec3, _values.PointCount);
+            Rl.SetShaderValueV(p.Shader, loc.PointColor, _pointColor, ShaderUniformDataType.Vec3, _values.PointCount);
+            Rl.SetShaderValueV(p.Shader, loc.PointRange, _pointRange, ShaderUniformDataType.Float, _values.PointCount);
+        }
+
+        if (!_shadowReady)
+        {
+            p.SetFloat(loc.ShadowNormalOffset, 0f);
+            return;
+        }
+
+        Rl.SetShaderValueMatrix(p.Shader, loc.LightVP, _shadows.LightViewProjection);
+        p.SetFloat(loc.ShadowTexel, 1f / Math.Clamp(_module.ShadowMapSize, 256, 4096));
+
+        // Tuned on level 1: two texels along the normal and a small depth bias clear the acne
+        // on the road and the car's flanks without lifting the shadow off its caster.
+        p.SetFloat(loc.ShadowNormalOffset, _shadows.TexelWorld * 2f);
+        p.SetFloat(loc.ShadowBias, 0.0008f);
+    }
+
+    private LitProgram Program(Shaders.Feature features)
+    {
+        if (UniformPaths)
+        {
+            return _uniformPaths;
+        }
+
+        // Compiled the first time a draw needs it: a level uses a handful of the combinations.
+        return _variants[(int)features] ??= new LitProgram(features, uniformPaths: false);
     }
 
     // The brightest directional light: the sun.
@@ -403,25 +480,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         return sun;
-    }
-
-    private void SetShadowUniforms()
-    {
-        var map = _shadowReady ? _shadows.DepthTexture : 0u;
-        _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = new Texture2D { Id = map, Width = 1, Height = 1, Mipmaps = 1 };
-        if (!_shadowReady)
-        {
-            SetFloat(_loc.ShadowNormalOffset, 0f);
-            return;
-        }
-
-        Rl.SetShaderValueMatrix(_shader, _loc.LightVP, _shadows.LightViewProjection);
-        SetFloat(_loc.ShadowTexel, 1f / Math.Clamp(_module.ShadowMapSize, 256, 4096));
-
-        // Tuned on level 1: two texels along the normal and a small depth bias clear the acne
-        // on the road and the car's flanks without lifting the shadow off its caster.
-        SetFloat(_loc.ShadowNormalOffset, _shadows.TexelWorld * 2f);
-        SetFloat(_loc.ShadowBias, 0.0008f);
     }
 
     private void DrawMeshRenderer(MeshRenderer renderer, Vec3 cameraPosition, bool opaque)
@@ -466,28 +524,59 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         var kind = material.Shader.Kind;
-        var texture = _gpu.Texture(material.MainTexture) ?? _white;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
-        var mirror = 0;
-        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
-        if (kind == ShaderKind.Mirror && _gpu.Texture(material.GetTexture("_ReflectionTex")) is { } reflection)
+        var own = _gpu.Texture(material.MainTexture);
+        var texture = own ?? _white;
+        var model = ToRaylib(Switchback.Engine.Physics.PhysicsWorld.RenderMatrixOf(renderer.Transform));
+        if (BareReference)
         {
-            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = reflection;
-            mirror = 1;
-            SetFloat(_loc.ReflectionStrength, material.TryGetFloat("_ReflectionStrength", out var s) ? s : 0.55f);
+            _bare.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            _bare.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
+            foreach (var part in gpu.Parts)
+            {
+                Rl.DrawMesh(part.Mesh, _bare, model);
+                DrawCalls++;
+            }
+
+            return;
         }
 
-        SetInt(_loc.Mirror, mirror);
         var lit = kind is ShaderKind.Lit or ShaderKind.Mirror;
-        SetInt(_loc.Lit, lit ? 1 : 0);
-        SetInt(_loc.ShadowOn, _shadowReady && lit && renderer.ReceiveShadows ? 1 : 0);
+        var reflection = kind == ShaderKind.Mirror ? _gpu.Texture(material.GetTexture("_ReflectionTex")) : null;
+        var shadow = _values.Shadows && lit && renderer.ReceiveShadows;
+        var features = Shaders.Feature.None;
+        features |= lit ? Shaders.Feature.Lit : 0;
+        features |= shadow ? Shaders.Feature.Shadow : 0;
+        features |= lit && _values.PointCount > 0 ? Shaders.Feature.Points : 0;
+        features |= _values.Fog ? Shaders.Feature.Fog : 0;
+        features |= reflection is not null ? Shaders.Feature.Mirror : 0;
+        features |= _values.Clip ? Shaders.Feature.Clip : 0;
+        features |= _values.Bend.X != 0f || _values.Bend.Y != 0f ? Shaders.Feature.Bend : 0;
+        features |= own is not null ? Shaders.Feature.Texture : 0;
+
+        var program = Program(features);
+        ApplyPass(program);
+        var loc = program.Loc;
+        _material.Shader = program.Shader;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = reflection ?? default;
+        if (reflection is not null)
+        {
+            program.SetFloat(loc.ReflectionStrength, material.TryGetFloat("_ReflectionStrength", out var s) ? s : 0.55f);
+        }
+
+        if (UniformPaths)
+        {
+            program.SetInt(loc.Mirror, reflection is not null ? 1 : 0);
+            program.SetInt(loc.Lit, lit ? 1 : 0);
+            program.SetInt(loc.ShadowOn, shadow ? 1 : 0);
+        }
+
         var scale = material.MainTextureScale;
         var offset = material.MainTextureOffset;
-        SetVec4(_loc.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
-        SetVec3(_loc.Emission, material.TryGetColor("_EmissionColor", out var e) ? new Vector3(e.R, e.G, e.B) : Vector3.Zero);
+        program.SetVec4(loc.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        program.SetVec3(loc.Emission, material.TryGetColor("_EmissionColor", out var e) ? new Vector3(e.R, e.G, e.B) : Vector3.Zero);
 
-        var model = ToRaylib(Switchback.Engine.Physics.PhysicsWorld.RenderMatrixOf(renderer.Transform));
         foreach (var part in gpu.Parts)
         {
             Rl.DrawMesh(part.Mesh, _material, model);
@@ -713,21 +802,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return dot;
     }
 
-    private void SetInt(int loc, int value) => Rl.SetShaderValue(_shader, loc, value, ShaderUniformDataType.Int);
-
-    private void SetFloat(int loc, float value) => Rl.SetShaderValue(_shader, loc, value, ShaderUniformDataType.Float);
-
-    private void SetVec2(int loc, Vector2 value) => Rl.SetShaderValue(_shader, loc, value, ShaderUniformDataType.Vec2);
-
-    private void SetVec3(int loc, Vector3 value) => Rl.SetShaderValue(_shader, loc, value, ShaderUniformDataType.Vec3);
-
-    private void SetVec4(int loc, Vector4 value) => Rl.SetShaderValue(_shader, loc, value, ShaderUniformDataType.Vec4);
-
     public void Dispose()
     {
         _material.Shader = default;
         _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
-        Rl.UnloadShader(_shader);
+        _uniformPaths.Dispose();
+        foreach (var v in _variants)
+        {
+            v?.Dispose();
+        }
         _shadows.Dispose();
     }
 
@@ -737,6 +820,53 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         public int Compare(Light? a, Light? b) =>
             Vec3.SqrDistance(a!.Transform.Position, Eye).CompareTo(Vec3.SqrDistance(b!.Transform.Position, Eye));
+    }
+
+    // What a camera pass shares across its lit draws.
+    private struct PassValues
+    {
+        public Vector3 Bend;
+        public bool Clip;
+        public bool Shadows;
+        public Vector4 ClipPlane;
+        public Vector3 Ambient;
+        public bool Fog;
+        public Vector3 FogColor;
+        public Vector2 FogRange;
+        public Vector3 LightDir;
+        public Vector3 LightColor;
+        public int PointCount;
+    }
+
+    /// <summary>One compiled variant of the lit shader and its uniform locations.</summary>
+    private sealed class LitProgram : IDisposable
+    {
+        public readonly RlShader Shader;
+        public readonly Locations Loc;
+
+        // The camera pass whose shared values were last set on this program.
+        public int Pass = -1;
+
+        public LitProgram(Shaders.Feature features, bool uniformPaths)
+        {
+            var (vs, fs) = Shaders.Lit(features, uniformPaths);
+            Shader = Rl.LoadShaderFromMemory(vs, fs);
+            Loc = new Locations(Shader);
+            Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc.ReflectionTex;
+            Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc.ShadowMap;
+        }
+
+        public void SetInt(int loc, int value) => Rl.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Int);
+
+        public void SetFloat(int loc, float value) => Rl.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Float);
+
+        public void SetVec2(int loc, Vector2 value) => Rl.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec2);
+
+        public void SetVec3(int loc, Vector3 value) => Rl.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec3);
+
+        public void SetVec4(int loc, Vector4 value) => Rl.SetShaderValue(Shader, loc, value, ShaderUniformDataType.Vec4);
+
+        public void Dispose() => Rl.UnloadShader(Shader);
     }
 
     private sealed class Locations(RlShader shader)

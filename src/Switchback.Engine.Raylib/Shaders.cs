@@ -3,14 +3,60 @@ namespace Switchback.Engine.Raylib;
 /// <summary>GLSL 330 sources of the backend's surface programs.</summary>
 internal static class Shaders
 {
+    /// <summary>What a lit-shader draw uses; each combination compiles to its own program.</summary>
+    [Flags]
+    public enum Feature
+    {
+        None = 0,
+        Lit = 1,
+        Shadow = 2,
+        Points = 4,
+        Fog = 8,
+        Mirror = 16,
+        Clip = 32,
+        Bend = 64,
+        Texture = 128,
+        All = 255,
+    }
+
+    private static readonly (Feature Feature, string Name, string Uniform)[] s_switches =
+    [
+        (Feature.Lit, "LIT", "(lit == 1)"),
+        (Feature.Shadow, "SHADOW", "(shadowOn == 1)"),
+        (Feature.Points, "POINTS", "(pointCount > 0)"),
+        (Feature.Fog, "FOG", "(fogOn == 1)"),
+        (Feature.Mirror, "MIRROR", "(mirror == 1)"),
+        (Feature.Clip, "CLIP", "(clipOn == 1)"),
+        (Feature.Bend, "BEND", "true"),
+        (Feature.Texture, "TEXTURE", "true"),
+    ];
+
+    /// <summary>
+    /// Sources of one variant. With <paramref name="uniformPaths"/> every feature is compiled in
+    /// and chosen by uniforms at run time (the one-program form, kept to compare against);
+    /// otherwise what is off is a constant false and compiles away.
+    /// </summary>
+    public static (string Vertex, string Fragment) Lit(Feature features, bool uniformPaths)
+    {
+        var header = new System.Text.StringBuilder("#version 330\n");
+        foreach (var (feature, name, uniform) in s_switches)
+        {
+            var value = uniformPaths ? uniform : (features & feature) != 0 ? "true" : "false";
+            header.Append("#define ").Append(name).Append(' ').Append(value).Append('\n');
+        }
+
+        var h = header.ToString();
+        return (h + VertexBody, h + FragmentBody);
+    }
+
     // View space looks along +z. The curved world pushes vertices sideways and up or down by
     // the square of their distance past "_Dist". It acts in view space, after any mirror
     // matrix, so a reflection bends on screen exactly like the surface it is seen in. A mirror's
     // clip plane is tested before the bend: clipping the bent vertex against the flat plane would
     // let what lies under the water through where the world falls away, and cut reflections
-    // where it rises.
-    public const string Vertex = """
-        #version 330
+    // where it rises. Switches that are constant compile away, so a draw pays only for what
+    // its material and pass use.
+    private const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -24,6 +70,10 @@ internal static class Shaders
         uniform vec4 uvTransform;
         uniform int clipOn;
         uniform vec4 clipPlane;
+        uniform int lit;
+        uniform int shadowOn;
+        uniform int mirror;
+        uniform int fogOn;
         uniform mat4 lightVP;
         uniform float shadowNormalOffset;
 
@@ -40,24 +90,34 @@ internal static class Shaders
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec4 view = matView * world;
-            fragClipSide = clipOn == 1 ? dot(clipPlane, vec4(view.xyz, 1.0)) : 1.0;
-            float d = max(0.0, view.z - bend.z);
-            view.x += bend.x * d * d;
-            view.y += bend.y * d * d;
+            fragClipSide = CLIP ? dot(clipPlane, vec4(view.xyz, 1.0)) : 1.0;
+            if (BEND)
+            {
+                float d = max(0.0, view.z - bend.z);
+                view.x += bend.x * d * d;
+                view.y += bend.y * d * d;
+            }
             fragWorld = world.xyz;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            // Looked up a little off the surface along its normal, so a face never shadows itself.
-            fragLight = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragNormal = vec3(0.0, 1.0, 0.0);
+            fragLight = vec4(0.0);
+            if (LIT)
+            {
+                fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+                if (SHADOW)
+                {
+                    // Looked up a little off the surface along its normal, so a face never shadows itself.
+                    fragLight = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
+                }
+            }
+            fragTexCoord = TEXTURE ? vertexTexCoord * uvTransform.xy + uvTransform.zw : vec2(0.0);
             fragColor = vertexColor;
-            fragDepth = length(view.xyz);
+            fragDepth = FOG ? length(view.xyz) : 0.0;
             gl_Position = matProjection * view;
             fragClip = gl_Position;
         }
         """;
 
-    public const string Fragment = """
-        #version 330
+    private const string FragmentBody = """
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
@@ -72,6 +132,7 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform int lit;
         uniform int mirror;
+        uniform int clipOn;
         uniform float reflectionStrength;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -109,36 +170,43 @@ internal static class Shaders
 
         void main()
         {
-            if (fragClipSide < 0.0)
+            // Only a mirror's pass discards, so every other draw keeps early depth rejection.
+            if (CLIP && fragClipSide < 0.0)
             {
                 discard;
             }
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 albedo = colDiffuse * fragColor;
+            if (TEXTURE)
+            {
+                albedo *= texture(texture0, fragTexCoord);
+            }
             vec3 rgb = albedo.rgb;
-            if (lit == 1)
+            if (LIT)
             {
                 vec3 n = normalize(fragNormal);
                 float diffuse = max(dot(n, -lightDir), 0.0);
-                // shadowOn is set per draw, so every fragment of a draw takes the same path.
-                float sun = shadowOn == 1 ? sunShare() : 1.0;
+                float sun = SHADOW ? sunShare() : 1.0;
                 vec3 light = ambient + lightColor * diffuse * sun;
-                for (int i = 0; i < pointCount; i++)
+                if (POINTS)
                 {
-                    vec3 toLight = pointPos[i] - fragWorld;
-                    float dist = length(toLight);
-                    float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                    light += pointColor[i] * max(dot(n, toLight / max(dist, 1e-4)), 0.0) * fall * fall;
+                    for (int i = 0; i < pointCount; i++)
+                    {
+                        vec3 toLight = pointPos[i] - fragWorld;
+                        float dist = length(toLight);
+                        float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                        light += pointColor[i] * max(dot(n, toLight / max(dist, 1e-4)), 0.0) * fall * fall;
+                    }
                 }
                 rgb = albedo.rgb * light;
             }
-            if (mirror == 1)
+            if (MIRROR)
             {
                 vec2 screen = (fragClip.xy / fragClip.w) * 0.5 + 0.5;
                 vec3 reflected = texture(reflectionTex, screen).rgb;
                 rgb = mix(rgb, reflected, reflectionStrength);
             }
             rgb += emission;
-            if (fogOn == 1)
+            if (FOG)
             {
                 float f = clamp((fragDepth - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
                 rgb = mix(rgb, fogColor, f);
