@@ -528,7 +528,7 @@ public sealed class ShellTests
         world.Load(0);
         world.Run(2);
         var hint = world.Object("Controls").GetComponentsInChildren<Text>().Last();
-        Assert.Contains("C view", hint.Value);
+        Assert.Contains("C changes the view", hint.Value);
 
         world.ButtonIn("Menu", "Settings Button").OnClick.Invoke();
         world.ButtonIn(SettingsPanel.Name, "Controls Button").OnClick.Invoke();
@@ -536,7 +536,7 @@ public sealed class ShellTests
         Tap(world, Key.V);
 
         Assert.Equal((int)Key.V, world.Read(SettingsKeys.KeyOf("View")));
-        Assert.Contains("V view", hint.Value);
+        Assert.Contains("V changes the view", hint.Value);
         Assert.Equal("Shift", UiKit.CaptionOf(world.ButtonIn(ControlsPage.Name, "Boost Key"))!.Value);
     }
 

@@ -27,12 +27,7 @@ public sealed class BikeGarageScene : ISceneBuilder
         var bikes = GarageStage.Stand(turntable, Enumerable.Range(0, BikeModels.Count).Select(i => BikeModels.Build(i).Root));
         yield return 0.6f;
 
-        var music = new SceneObject("Music") { Tag = "music" };
-        var source = music.AddComponent<AudioSource>();
-        source.Clip = MenuMusic.Create();
-        source.Loop = true;
-        source.Volume = 0.55f;
-        source.PlayOnAwake = true;
+        GarageStage.Music();
         yield return 0.7f;
 
         var garage = turntable.SceneObject.AddComponent<Bike_Select>();

@@ -98,4 +98,17 @@ public static class GarageStage
 
         return [.. placed];
     }
+
+    /// <summary>The garages' music (tagged "music", which the sound buttons look for), under the music volume.</summary>
+    public static AudioSource Music()
+    {
+        var music = new SceneObject("Music") { Tag = "music" };
+        var source = music.AddComponent<AudioSource>();
+        source.Clip = MenuMusic.Create();
+        source.Loop = true;
+        source.Volume = 0.55f;
+        source.PlayOnAwake = true;
+        source.Group = AudioGroup.Music;
+        return source;
+    }
 }

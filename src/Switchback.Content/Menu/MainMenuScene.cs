@@ -34,13 +34,7 @@ public sealed class MainMenuScene : ISceneBuilder
         var cars = GarageStage.Stand(turntable, Enumerable.Range(0, CarCatalogue.Count).Select(CarCatalogue.Showcase));
         yield return 0.6f;
 
-        var music = new SceneObject("Music") { Tag = "music" };
-        var source = music.AddComponent<AudioSource>();
-        source.Clip = MenuMusic.Create();
-        source.Loop = true;
-        source.Volume = 0.55f;
-        source.PlayOnAwake = true;
-        source.Group = AudioGroup.Music;
+        GarageStage.Music();
         yield return 0.7f;
 
         var ads = AdsSetup.AddTo();

@@ -12,7 +12,7 @@ public static class KeyHints
         keys ??= new DriverActions();
         string K(DriveAction a) => keys.KeyName(a);
         return $"{K(DriveAction.Throttle)}{K(DriveAction.SteerLeft)}{K(DriveAction.Brake)}{K(DriveAction.SteerRight)} or arrows drive  ·  {K(DriveAction.Handbrake)} handbrake  ·  {K(DriveAction.Boost)} boost{split}"
-            + $"{K(DriveAction.Reset)} puts the car back  ·  {K(DriveAction.Restart)} restarts  ·  {K(DriveAction.View)} changes the view";
+            + $"{K(DriveAction.Reset)} puts the car back  ·  {K(DriveAction.Restart)} restarts  ·  {K(DriveAction.View)} changes the view  ·  Esc pauses";
     }
 
     /// <summary>The hint shown while the car is stuck.</summary>

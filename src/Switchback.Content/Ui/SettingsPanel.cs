@@ -102,7 +102,7 @@ public static class SettingsPanel
     }
 
     /// <summary>The panel's read-outs, kept in step with the settings while it is open.</summary>
-    public sealed class SettingsView : Component
+    public sealed class SettingsView : FollowsSettings
     {
         public (Text Label, Slider Bar) Music;
         public (Text Label, Slider Bar) Effects;
@@ -113,24 +113,9 @@ public static class SettingsPanel
         public Button? CameraView;
         public Button? Fps;
 
-        private GameSettings? _settings;
-
-        public override void OnEnable()
+        public override void Refresh()
         {
-            _settings = GameSettings.Current;
-            _settings.Changed += Refresh;
-            Refresh();
-        }
-
-        public override void OnDisable()
-        {
-            _settings?.Changed -= Refresh;
-            _settings = null;
-        }
-
-        public void Refresh()
-        {
-            var s = _settings ?? GameSettings.Current;
+            var s = Settings ?? GameSettings.Current;
             Show(Music, "Music", s.MusicVolume);
             Show(Effects, "Effects", s.EffectsVolume);
             Set(Window, s.WindowMode == WindowMode.Windowed ? "Windowed" : "Fullscreen (borderless)");
