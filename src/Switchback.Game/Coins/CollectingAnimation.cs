@@ -72,22 +72,13 @@ public class CollectingAnimation : Component
         StartRoutine(nameof(CollectAnimation));
     }
 
-    // Flights whose routine ended, for the next start; one still in its last frame is not reused.
-    private readonly List<Flight> _idleFlights = [];
+    // A flight whose routine ended, for the next start; one still in its last frame is not reused.
+    private Flight? _idleFlight;
 
     public IEnumerator CollectAnimation()
     {
-        Flight flight;
-        if (_idleFlights.Count > 0)
-        {
-            flight = _idleFlights[^1];
-            _idleFlights.RemoveAt(_idleFlights.Count - 1);
-        }
-        else
-        {
-            flight = new Flight(this);
-        }
-
+        var flight = _idleFlight ?? new Flight(this);
+        _idleFlight = null;
         flight.Reset();
         return flight;
     }
@@ -180,7 +171,7 @@ public class CollectingAnimation : Component
                 case 3:
                     _step = 4;
                     Current = null;
-                    icon._idleFlights.Add(this);
+                    icon._idleFlight ??= this;
                     return false;
                 default:
                     return false;
