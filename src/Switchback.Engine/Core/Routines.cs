@@ -233,13 +233,14 @@ internal sealed class RoutineScheduler(EngineContext context)
 
     // Records of ended runs, reused so that starting a routine makes no garbage.
     private readonly Stack<RoutineRecord> _free = new();
+    private int _records;
 
     public int Count => _routines.Count;
 
     public Routine Start(Component owner, IEnumerator body, string? name)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var record = _free.Count > 0 ? _free.Pop() : new RoutineRecord();
+        var record = _free.Count > 0 ? _free.Pop() : NewRecord();
         record.Begin(owner, body, name);
         var routine = new Routine(record);
         if (!owner.SceneObject.ActiveInHierarchy || owner.Destroyed)
@@ -334,6 +335,15 @@ internal sealed class RoutineScheduler(EngineContext context)
         }
 
         _routines.RemoveRange(kept, _routines.Count - kept);
+    }
+
+    // Both lists can hold every record there is, so they grow only when a new record is made.
+    private RoutineRecord NewRecord()
+    {
+        _records++;
+        _free.EnsureCapacity(_records);
+        _routines.EnsureCapacity(_records);
+        return new RoutineRecord();
     }
 
     private void Recycle(RoutineRecord record)
