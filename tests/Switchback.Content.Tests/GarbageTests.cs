@@ -34,7 +34,7 @@ public sealed class GarbageTests
         }
     }
 
-    [Theory(Skip = "coin pickups still allocate: a routine and its wait per burst and per icon")]
+    [Theory(Skip = "a coin touched while icon 0 still flies must make a new icon (about 2.2 KB), and each credit writes new digits into the counter's label (32 B)")]
     [InlineData(20)]
     [InlineData(4)]
     public void A_steady_level_frame_driven_by_the_autopilot_allocates_nothing(int level)

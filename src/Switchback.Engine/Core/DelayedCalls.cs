@@ -225,8 +225,19 @@ internal static class MethodCache
                 ?? throw new ArgumentException($"{key.Item1.Name} has no routine \"{key.Item2}\" taking {wanted} argument(s).", nameof(name));
             return key.Item3
                 ? (target, arg) => (System.Collections.IEnumerator)method.Invoke(target, [ConvertArgument(arg, method.GetParameters()[0].ParameterType)])!
-                : (target, _) => (System.Collections.IEnumerator)method.Invoke(target, null)!;
+                : (Func<Component, object?, System.Collections.IEnumerator>)typeof(MethodCache)
+                    .GetMethod(nameof(WithoutArgument), BindingFlags.Static | BindingFlags.NonPublic)!
+                    .MakeGenericMethod(method.DeclaringType!)
+                    .Invoke(null, [method])!;
         });
+
+    // A typed open delegate calls the routine without the argument array and boxing of a reflected call.
+    private static Func<Component, object?, System.Collections.IEnumerator> WithoutArgument<T>(MethodInfo method)
+        where T : Component
+    {
+        var call = method.CreateDelegate<Func<T, System.Collections.IEnumerator>>();
+        return (target, _) => call((T)target);
+    }
 
     private static object? ConvertArgument(object? arg, Type wanted) =>
         arg is null || wanted.IsInstanceOfType(arg) ? arg : Convert.ChangeType(arg, wanted, System.Globalization.CultureInfo.InvariantCulture);

@@ -30,23 +30,72 @@ public sealed class WaitUntil(Func<bool> condition)
     public Func<bool> Condition { get; } = condition;
 }
 
-/// <summary>A running routine: a stack of enumerators (nested routines) and what it waits for.</summary>
-public sealed class Routine
+/// <summary>
+/// A started routine. Records are reused once their routine ends, so the handle keeps the run it
+/// was made for: a stale handle reads finished and cannot stop a later run.
+/// </summary>
+public readonly struct Routine
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    private readonly RoutineRecord? _record;
+    private readonly int _run;
 
-    internal Routine(Component owner, IEnumerator body, string? name)
+    internal Routine(RoutineRecord record)
     {
-        Owner = owner;
-        Name = name;
-        _stack.Push(body);
+        _record = record;
+        _run = record.Run;
+        Owner = record.Owner;
+        Name = record.Name;
     }
 
     public Component Owner { get; }
 
     public string? Name { get; }
 
+    public bool IsFinished => _record is null || _record.Run != _run || _record.IsFinished;
+
+    public void Stop()
+    {
+        if (!IsFinished)
+        {
+            _record!.Stop();
+        }
+    }
+}
+
+/// <summary>The state of one run: a stack of enumerators (nested routines) and what it waits for.</summary>
+internal sealed class RoutineRecord
+{
+    private readonly Stack<IEnumerator> _stack = new();
+
+    public Component Owner { get; private set; } = null!;
+
+    public string? Name { get; private set; }
+
     public bool IsFinished { get; private set; }
+
+    /// <summary>Counts the runs of this record; a handle of an earlier run no longer matches.</summary>
+    public int Run { get; private set; }
+
+    internal void Begin(Component owner, IEnumerator body, string? name)
+    {
+        Owner = owner;
+        Name = name;
+        IsFinished = false;
+        _stack.Push(body);
+    }
+
+    /// <summary>Ends this run for good and lets go of what it held, ready for the next.</summary>
+    internal void Release()
+    {
+        IsFinished = true;
+        Run++;
+        _stack.Clear();
+        Owner = null!;
+        Name = null;
+        Condition = null;
+        Awaited = default;
+        Load = null;
+    }
 
     internal enum WaitKind
     {
@@ -63,7 +112,7 @@ public sealed class Routine
     internal double ResumeAt;
     internal int ResumeFrame;
     internal Func<bool>? Condition;
-    internal Routine? Awaited;
+    internal Routine Awaited;
     internal AsyncLoad? Load;
 
     public void Stop() => IsFinished = true;
@@ -156,7 +205,7 @@ public sealed class Routine
         WaitKind.GameTime => time.FrameCount >= ResumeFrame && time.Elapsed >= ResumeAt - 1e-9,
         WaitKind.RealTime => time.FrameCount >= ResumeFrame && time.RealTime >= ResumeAt - 1e-9,
         WaitKind.Condition => time.FrameCount >= ResumeFrame && SafeCondition(),
-        WaitKind.Routine => time.FrameCount >= ResumeFrame && Awaited!.IsFinished,
+        WaitKind.Routine => time.FrameCount >= ResumeFrame && Awaited.IsFinished,
         WaitKind.Load => time.FrameCount >= ResumeFrame && Load!.IsDone,
         _ => false,
     };
@@ -180,26 +229,36 @@ public sealed class Routine
 /// <summary>All routines of one game.</summary>
 internal sealed class RoutineScheduler(EngineContext context)
 {
-    private readonly List<Routine> _routines = [];
+    private readonly List<RoutineRecord> _routines = [];
+
+    // Records of ended runs, reused so that starting a routine makes no garbage.
+    private readonly Stack<RoutineRecord> _free = new();
+    private int _records;
 
     public int Count => _routines.Count;
 
     public Routine Start(Component owner, IEnumerator body, string? name)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(owner, body, name);
+        var record = _free.Count > 0 ? _free.Pop() : NewRecord();
+        record.Begin(owner, body, name);
+        var routine = new Routine(record);
         if (!owner.SceneObject.ActiveInHierarchy || owner.Destroyed)
         {
             context.Log.Warning($"Routine {name ?? "(anonymous)"} on {owner} was not started: its object is inactive.");
-            routine.Stop();
+            Recycle(record);
             return routine;
         }
 
         // Like any call, a routine runs at once up to its first wait.
-        routine.Advance(context);
-        if (!routine.IsFinished)
+        record.Advance(context);
+        if (record.IsFinished)
         {
-            _routines.Add(routine);
+            Recycle(record);
+        }
+        else
+        {
+            _routines.Add(record);
         }
 
         return routine;
@@ -261,6 +320,35 @@ internal sealed class RoutineScheduler(EngineContext context)
             }
         }
 
-        _routines.RemoveAll(static r => r.IsFinished);
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsFinished)
+            {
+                Recycle(r);
+            }
+            else
+            {
+                _routines[kept++] = r;
+            }
+        }
+
+        _routines.RemoveRange(kept, _routines.Count - kept);
+    }
+
+    // Both lists can hold every record there is, so they grow only when a new record is made.
+    private RoutineRecord NewRecord()
+    {
+        _records++;
+        _free.EnsureCapacity(_records);
+        _routines.EnsureCapacity(_records);
+        return new RoutineRecord();
+    }
+
+    private void Recycle(RoutineRecord record)
+    {
+        record.Release();
+        _free.Push(record);
     }
 }

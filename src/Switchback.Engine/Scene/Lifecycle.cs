@@ -30,6 +30,7 @@ internal sealed class Lifecycle(EngineContext context)
     private readonly List<Component> _pendingStart = [];
     private readonly List<(object Target, double Due)> _destroyQueue = [];
     private readonly List<object> _dueDestroys = [];
+    private readonly List<Component> _tearDown = [];
 
     public PhaseList Gizmos => _gizmos;
 
@@ -145,10 +146,14 @@ internal sealed class Lifecycle(EngineContext context)
     /// <summary>Disable and destroy callbacks for an object's whole subtree, before it is removed.</summary>
     public void TearDown(SceneObject root)
     {
-        var all = new List<Component>();
+        // One list for every teardown; a nested one (a callback destroying at once) works past the end.
+        var all = _tearDown;
+        var start = all.Count;
         Collect(root, all);
-        foreach (var c in all)
+        var end = all.Count;
+        for (var i = start; i < end; i++)
         {
+            var c = all[i];
             if (c.EnabledCalled)
             {
                 c.EnabledCalled = false;
@@ -157,17 +162,25 @@ internal sealed class Lifecycle(EngineContext context)
             }
         }
 
-        foreach (var c in all)
+        for (var i = start; i < end; i++)
         {
-            Finish(c);
+            Finish(all[i]);
         }
+
+        all.RemoveRange(start, end - start);
 
         static void Collect(SceneObject o, List<Component> into)
         {
-            into.AddRange(o.Components);
-            foreach (var child in o.Transform.Children)
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                Collect(child.SceneObject, into);
+                into.Add(components[i]);
+            }
+
+            var children = o.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                Collect(children[i].SceneObject, into);
             }
         }
     }

@@ -366,9 +366,10 @@ public sealed class SceneObject
                 c.Destroyed = true;
             }
 
-            foreach (var child in o.Transform.Children)
+            var children = o.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
             {
-                MarkDestroyed(child.SceneObject);
+                MarkDestroyed(children[i].SceneObject);
             }
         }
     }

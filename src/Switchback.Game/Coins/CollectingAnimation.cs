@@ -72,59 +72,110 @@ public class CollectingAnimation : Component
         StartRoutine(nameof(CollectAnimation));
     }
 
+    // A flight whose routine ended, for the next start; one still in its last frame is not reused.
+    private Flight? _idleFlight;
+
     public IEnumerator CollectAnimation()
     {
-        var t = 0f;
-        var s = 1f;
-        if (_playSoundMode == PLAY_SOUND_MODE.AT_BEGINNING)
+        var flight = _idleFlight ?? new Flight(this);
+        _idleFlight = null;
+        flight.Reset();
+        return flight;
+    }
+
+    /// <summary>The flight as a reusable enumerator, so a pickup allocates no routine body.</summary>
+    private sealed class Flight(CollectingAnimation icon) : IEnumerator
+    {
+        private int _step;
+        private float _t;
+        private float _s;
+        private Vec3 _d;
+        private Vec3 _p0;
+        private Vec3 _targetScale;
+
+        public object? Current { get; private set; }
+
+        public void Reset()
         {
-            _collectinEffectController?.PlayCollectingSound();
+            _step = 0;
+            Current = null;
         }
 
-        var r1 = Engine.Random.Value;
-        var r2 = Engine.Random.Value;
-        var d = _expansionMode == EXPANSION_MODE.EXPLOSION
-            ? new Vec3((r1 - 0.5f) * _moveHorizontalFactor, (r2 - 0.5f) * _moveUpFactor, 0f)
-            : new Vec3((r1 - 0.5f) * _moveHorizontalFactor, _moveUpFactor, 0f);
-
-        // The burst moves by a step per physics step, slowing as animation time runs out.
-        while (t < _expansionDuration)
+        public bool MoveNext()
         {
-            t += Time.FixedDeltaTime * _animationSpeed;
-            Transform.Position += _expansionMode == EXPANSION_MODE.EXPLOSION
-                ? new Vec3(d.X * s, d.Y * s, d.Z)
-                : new Vec3(d.X, d.Y * s, d.Z);
-            s = MathF.Exp(-4f * t / _expansionDuration);
-            yield return WaitForFixedStep.Instance;
+            var transform = icon.Transform;
+            switch (_step)
+            {
+                case 0:
+                    _t = 0f;
+                    _s = 1f;
+                    if (icon._playSoundMode == PLAY_SOUND_MODE.AT_BEGINNING)
+                    {
+                        icon._collectinEffectController?.PlayCollectingSound();
+                    }
+
+                    var r1 = Engine.Random.Value;
+                    var r2 = Engine.Random.Value;
+                    _d = icon._expansionMode == EXPANSION_MODE.EXPLOSION
+                        ? new Vec3((r1 - 0.5f) * icon._moveHorizontalFactor, (r2 - 0.5f) * icon._moveUpFactor, 0f)
+                        : new Vec3((r1 - 0.5f) * icon._moveHorizontalFactor, icon._moveUpFactor, 0f);
+                    _step = 1;
+                    goto case 1;
+                case 1:
+                    // The burst moves by a step per physics step, slowing as animation time runs out.
+                    if (_t < icon._expansionDuration)
+                    {
+                        _t += Time.FixedDeltaTime * icon._animationSpeed;
+                        transform.Position += icon._expansionMode == EXPANSION_MODE.EXPLOSION
+                            ? new Vec3(_d.X * _s, _d.Y * _s, _d.Z)
+                            : new Vec3(_d.X, _d.Y * _s, _d.Z);
+                        _s = MathF.Exp(-4f * _t / icon._expansionDuration);
+                        Current = WaitForFixedStep.Instance;
+                        return true;
+                    }
+
+                    _t = 0f;
+                    _p0 = transform.Position;
+                    _targetScale = transform.LocalScale / icon._scaleDiminutionFactor;
+                    _step = 2;
+                    goto case 2;
+                case 2:
+                    if (_t < 1f)
+                    {
+                        _t += Time.FixedDeltaTime * icon._animationSpeed;
+
+                        // Aimed at where the counter is now, so a moving counter is still reached.
+                        var destination = icon._itemDisplayerTransform?.Position ?? _p0;
+                        transform.Position = _p0 + ((destination - _p0) * Mathx.Clamp01(_t));
+                        var scale = transform.LocalScale;
+                        transform.LocalScale = scale + ((_targetScale - scale) * Mathx.Clamp01(_t));
+                        Current = WaitForFixedStep.Instance;
+                        return true;
+                    }
+
+                    if (icon._playSoundMode == PLAY_SOUND_MODE.AT_THE_END)
+                    {
+                        icon._collectinEffectController?.PlayCollectingSound();
+                    }
+
+                    icon._itemDisplayer?.AddItem(CoinsPerIcon);
+                    icon._animationRunning = false;
+                    if (icon._image is not null)
+                    {
+                        icon._image.Enabled = false;
+                    }
+
+                    _step = 3;
+                    Current = null;
+                    return true;
+                case 3:
+                    _step = 4;
+                    Current = null;
+                    icon._idleFlight ??= this;
+                    return false;
+                default:
+                    return false;
+            }
         }
-
-        t = 0f;
-        var p0 = Transform.Position;
-        var targetScale = Transform.LocalScale / _scaleDiminutionFactor;
-        while (t < 1f)
-        {
-            t += Time.FixedDeltaTime * _animationSpeed;
-
-            // Aimed at where the counter is now, so a moving counter is still reached.
-            var destination = _itemDisplayerTransform?.Position ?? p0;
-            Transform.Position = p0 + ((destination - p0) * Mathx.Clamp01(t));
-            var scale = Transform.LocalScale;
-            Transform.LocalScale = scale + ((targetScale - scale) * Mathx.Clamp01(t));
-            yield return WaitForFixedStep.Instance;
-        }
-
-        if (_playSoundMode == PLAY_SOUND_MODE.AT_THE_END)
-        {
-            _collectinEffectController?.PlayCollectingSound();
-        }
-
-        _itemDisplayer?.AddItem(CoinsPerIcon);
-        _animationRunning = false;
-        if (_image is not null)
-        {
-            _image.Enabled = false;
-        }
-
-        yield return null;
     }
 }

@@ -48,33 +48,103 @@ public class CollectingEffectController : Component
 
     public void Call_collectItem() => Invoke(nameof(CollectItem), 1f);
 
+    // Bursts whose routine ended, for the next touch; each keeps its one wait.
+    private readonly List<Burst> _idleBursts = [];
+
     public IEnumerator PopItems(int quantity)
     {
-        var wait = new WaitSeconds(_emissionRate);
-        for (var i = 0; i < quantity; i++)
+        Burst burst;
+        if (_idleBursts.Count > 0)
         {
-            // Only entry i may be reused for icon i; a busy one means a new icon at the end.
-            CollectingAnimation? icon = null;
-            if (i < _itemList.Count && !_itemList[i]._animationRunning)
+            burst = _idleBursts[^1];
+            _idleBursts.RemoveAt(_idleBursts.Count - 1);
+        }
+        else
+        {
+            burst = new Burst(this);
+        }
+
+        burst.Reset(quantity);
+        return burst;
+    }
+
+    /// <summary>One burst as a reusable enumerator, so a touch allocates neither a routine body nor a wait.</summary>
+    private sealed class Burst(CollectingEffectController controller) : IEnumerator
+    {
+        private WaitSeconds? _wait;
+        private int _quantity;
+        private int _i;
+        private bool _started;
+        private bool _done;
+
+        public object? Current { get; private set; }
+
+        public void Reset(int quantity)
+        {
+            _quantity = quantity;
+            _started = false;
+            _done = false;
+            Current = null;
+        }
+
+        void IEnumerator.Reset() => Reset(_quantity);
+
+        public bool MoveNext()
+        {
+            if (_done)
             {
-                icon = _itemList[i];
+                return false;
             }
-            else if (_itemPrefab is not null)
+
+            if (!_started)
             {
-                icon = SceneObject.Instantiate(_itemPrefab).GetComponent<CollectingAnimation>();
-                if (icon is not null)
+                _started = true;
+                _i = 0;
+                if (_wait is null || _wait.Seconds != controller._emissionRate)
                 {
-                    _itemList.Add(icon);
+                    _wait = new WaitSeconds(controller._emissionRate);
                 }
             }
-
-            if (icon is not null && _popPosition is not null)
+            else
             {
-                icon.Initialize(_itemDisplayer, _popPosition, Vec3.Zero, Vec3.One, _playSoundMode, _expansionMode, this);
-                icon.StartAnimation();
+                _i++;
             }
 
-            yield return wait;
+            if (_i >= _quantity)
+            {
+                _done = true;
+                Current = null;
+                controller._idleBursts.Add(this);
+                return false;
+            }
+
+            controller.Pop(_i);
+            Current = _wait;
+            return true;
+        }
+    }
+
+    private void Pop(int i)
+    {
+        // Only entry i may be reused for icon i; a busy one means a new icon at the end.
+        CollectingAnimation? icon = null;
+        if (i < _itemList.Count && !_itemList[i]._animationRunning)
+        {
+            icon = _itemList[i];
+        }
+        else if (_itemPrefab is not null)
+        {
+            icon = SceneObject.Instantiate(_itemPrefab).GetComponent<CollectingAnimation>();
+            if (icon is not null)
+            {
+                _itemList.Add(icon);
+            }
+        }
+
+        if (icon is not null && _popPosition is not null)
+        {
+            icon.Initialize(_itemDisplayer, _popPosition, Vec3.Zero, Vec3.One, _playSoundMode, _expansionMode, this);
+            icon.StartAnimation();
         }
     }
 

@@ -161,6 +161,95 @@ public class LoopTests
     }
 
     [Fact]
+    public void The_handle_of_an_ended_routine_stays_finished_and_cannot_stop_a_later_one()
+    {
+        var (host, probe) = Setup();
+        using var _ = host;
+        host.Step();
+        var first = probe.StartRoutine(probe.Wait(0.1f));
+        Assert.False(first.IsFinished);
+        host.RunSeconds(0.2f);
+        Assert.True(first.IsFinished);
+
+        // The later routine may run on what the first one left; the old handle must not reach it.
+        probe.Journal.Clear();
+        var second = probe.StartRoutine(probe.Wait(0.1f));
+        first.Stop();
+        probe.StopRoutine(first);
+        Assert.True(first.IsFinished);
+        Assert.False(second.IsFinished);
+        Assert.Same(probe, second.Owner);
+        host.RunSeconds(0.2f);
+        Assert.Contains("p.wait-end", probe.Journal);
+        Assert.True(second.IsFinished);
+
+        var stopped = probe.StartRoutine(probe.Wait(0.1f));
+        probe.StopRoutine(stopped);
+        probe.Journal.Clear();
+        host.RunSeconds(0.2f);
+        Assert.True(stopped.IsFinished);
+        Assert.DoesNotContain("p.wait-end", probe.Journal);
+    }
+
+    [Fact]
+    public void A_routine_started_by_name_with_a_body_of_its_own_allocates_nothing_once_warm()
+    {
+        using var host = new HeadlessHost();
+        host.NewScene();
+        var reuser = new SceneObject("a").AddComponent<Reuser>();
+        host.Step();
+        for (var i = 0; i < 3; i++)
+        {
+            reuser.StartRoutine(nameof(Reuser.Body));
+            host.Run(4);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        reuser.StartRoutine(nameof(Reuser.Body));
+        host.Step();
+        host.Step();
+        host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4, reuser.Ended);
+    }
+
+    /// <summary>Hands out one enumerator again and again, as a pooled routine body does.</summary>
+    private sealed class Reuser : Component
+    {
+        private readonly TwoFrames _body;
+
+        public Reuser() => _body = new TwoFrames(this);
+
+        public int Ended { get; private set; }
+
+        public System.Collections.IEnumerator Body()
+        {
+            _body.Left = 2;
+            return _body;
+        }
+
+        private sealed class TwoFrames(Reuser owner) : System.Collections.IEnumerator
+        {
+            public int Left;
+
+            public object? Current => null;
+
+            public bool MoveNext()
+            {
+                if (Left-- > 0)
+                {
+                    return true;
+                }
+
+                owner.Ended++;
+                return false;
+            }
+
+            public void Reset() => Left = 2;
+        }
+    }
+
+    [Fact]
     public void A_routine_ends_when_its_object_is_deactivated_or_destroyed()
     {
         var (host, probe) = Setup();

@@ -320,6 +320,39 @@ public sealed class CoinTests
     }
 
     [Fact]
+    public void Once_the_pool_has_an_idle_icon_a_driven_through_coin_allocates_nothing_from_touch_to_credit()
+    {
+        using var world = new ProgressWorld(3);
+        var rig = new Rig(world);
+
+        // The label's new digits are a new string; the rest of the pickup must make no garbage.
+        rig.Displayer._itemDisplay = null;
+        world.Step();
+        var coins = new[] { Rig.Coin(new Vec3(0f, 0.3f, 2f)), Rig.Coin(new Vec3(0f, 0.3f, 40f)), Rig.Coin(new Vec3(0f, 0.3f, 78f)) };
+        var car = Contacts.Vehicle();
+        car.AddComponent<BoxCollider2D>().Size = new Vec2(1f, 2f);
+        world.Step();
+        car.GetComponent<Rigidbody>()!.Velocity = new Vec3(0f, 0f, 20f);
+
+        // The first coin grows the pool, a burst and a flight; the second runs each path once more
+        // (its first lookups), so the third shows the steady cost. Each icon lands before the next touch.
+        world.RunUntil(() => Rig.Balance == 100, 5);
+        Assert.True(coins[1].IsDestroyed && !coins[2].IsDestroyed, "the second icon had not landed before the third coin");
+        var frames = new long[300];
+        for (var i = 0; i < frames.Length; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            world.Step();
+            frames[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.True(coins[2].IsDestroyed, "the car never reached the third coin");
+        Assert.Equal(150, Rig.Balance);
+        Assert.Single(rig.Controller.Pool);
+        Assert.All(frames, bytes => Assert.Equal(0, bytes));
+    }
+
+    [Fact]
     public void A_second_collider_entering_in_the_same_step_does_not_collect_the_coin_twice()
     {
         using var world = new ProgressWorld(3);

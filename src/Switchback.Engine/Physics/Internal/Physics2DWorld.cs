@@ -256,9 +256,10 @@ internal sealed class Physics2DWorld
         }
 
         var start = _receivers.Count;
-        foreach (var c in target.Components)
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            _receivers.Add(c);
+            _receivers.Add(components[i]);
         }
 
         var end = _receivers.Count;
