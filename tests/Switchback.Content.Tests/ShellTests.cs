@@ -360,7 +360,7 @@ public sealed class ShellTests
     [InlineData(SettingsKeys.VSync, 3)]
     [InlineData(SettingsKeys.OnScreenControls, 9)]
     [InlineData(SettingsKeys.SpeedUnit, 2)]
-    [InlineData(SettingsKeys.CameraView, 4)]
+    [InlineData(SettingsKeys.CameraView, 5)]
     [InlineData(SettingsKeys.ShowFps, 7)]
     [InlineData("settings.key.throttle", 9999)]
     [InlineData("settings.key.brake", (int)Key.Escape)]
@@ -436,6 +436,7 @@ public sealed class ShellTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(3)]
+    [InlineData(4)]
     public void A_level_starts_in_the_view_of_the_settings(int view)
     {
         using var world = new GameWorld();

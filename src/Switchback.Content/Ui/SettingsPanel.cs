@@ -19,7 +19,7 @@ public static class SettingsPanel
     private const float RowGap = 50f;
     private const float FirstRow = -104f;
 
-    public static readonly string[] ViewNames = ["Chase", "Bonnet", "Side", "Wheel"];
+    public static readonly string[] ViewNames = ["Chase", "Driver", "Bonnet", "Side", "Wheel"];
 
     /// <summary>Builds the panel (inactive) and its reset confirmation; <paramref name="afterReset"/> runs once progress is cleared.</summary>
     public static SceneObject Build(UiKit ui, Transform parent, PanelStack stack, SceneObject controlsPage, Action afterReset)

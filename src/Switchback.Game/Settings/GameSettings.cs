@@ -58,7 +58,7 @@ public sealed class GameSettings : IEngineModule
     public const int MaxVolume = 100;
 
     /// <summary>The views a car offers: the chase view and its three viewpoints.</summary>
-    public const int ViewCount = 4;
+    public const int ViewCount = 5;
 
     /// <summary>Keys that keep their meaning whatever is bound: pause, the UI's, the function keys (frame rate, gizmos, screenshots).</summary>
     public static readonly Key[] ReservedKeys = [Key.Escape, Key.Return, Key.Tab, Key.KeypadEnter, Key.F1, Key.F2, Key.F3, Key.F4, Key.F5, Key.F6, Key.F7, Key.F8, Key.F9, Key.F10, Key.F11, Key.F12];
