@@ -131,10 +131,8 @@ public sealed class MenuTests
             world.Frames(1);
         }
 
-        // The first key shows the focus on the screen's main button, the next presses it; when
-        // PLAY's panel opens the focus moves on to that panel's main button, START.
-        Enter();
-        Assert.Equal("Play Button", navigation.Selected!.Transform.Parent!.Name);
+        // Enter presses the screen's main button at once; when PLAY's panel opens the focus moves
+        // on to that panel's main button, START, and the next Enter presses it.
         Enter();
         Assert.True(world.Object("Level Selection").ActiveInHierarchy);
         Assert.Equal("Start Button", navigation.Selected!.Transform.Parent!.Name);

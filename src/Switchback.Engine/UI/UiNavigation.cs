@@ -105,8 +105,12 @@ public sealed class UiNavigation
         var current = Selected is { } s && _candidates.Contains(s) ? s : null;
         if (current is null || !FocusVisible)
         {
-            // The first key only shows where the focus is.
-            Select(current ?? FirstChoice());
+            // The first key only shows where the focus is, but Enter on a screen's main button
+            // presses it at once: a card that says GOT IT should go with one key.
+            var first = current ?? FirstChoice();
+            Select(first);
+            if (submit && first is { FocusFirst: true })
+                first.Click();
             return;
         }
 
