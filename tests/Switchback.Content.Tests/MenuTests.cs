@@ -140,6 +140,30 @@ public sealed class MenuTests
         Assert.True(world.RunUntil(() => world.ActiveScene.BuildIndex == 1, 8f), "Enter on START did not start level 1");
     }
 
+    [Fact]
+    public void Esc_on_the_level_selection_goes_back_to_the_garage_and_only_there_asks_to_quit()
+    {
+        using var world = new GameWorld();
+        world.Load(ProgressKeys.MenuBuildIndex);
+        world.Frames(2);
+        Click(world, "Play Button");
+        world.Frames(1);
+
+        void Esc()
+        {
+            world.Input.Press(Key.Escape);
+            world.Frames(1);
+            world.Input.Release(Key.Escape);
+            world.Frames(1);
+        }
+
+        Esc();
+        Assert.False(world.Object("Level Selection").ActiveInHierarchy);
+        Assert.False(world.Object(MenuShell.QuitPromptName).ActiveInHierarchy);
+        Esc();
+        Assert.True(world.Object(MenuShell.QuitPromptName).ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(0, "Level 2", "Finish level 1 first")]
     [InlineData(4, "Level 9", "Finish level 8 first")]

@@ -91,6 +91,9 @@ public sealed class MainMenuScene : ISceneBuilder
         selection.loadingScreen = loadingPanel;
         selection.loadingBar = bar;
         RaceEntry.Add(ui, menu.Transform, loadingPanel, bar);
+
+        // The garage's keys close its own panels on Esc; the shell asks to quit only from the garage itself.
+        shell.Stack.OwnPanels = [garage.Level_selection_panel, garage.Free_Coin_Panel];
     }
 
     /// <summary>The balance and the sound buttons at the top right.</summary>

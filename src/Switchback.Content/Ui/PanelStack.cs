@@ -74,12 +74,20 @@ public sealed class PanelStack : Component
     /// <summary>Set while a panel takes every key itself (a rebind waiting for its key): Esc is its then.</summary>
     public bool Capturing { get; set; }
 
+    /// <summary>
+    /// Panels the scene opens and closes itself (with their own Esc): while one was shown at the
+    /// end of the last frame, Esc is that panel's, whatever order the updates run in.
+    /// </summary>
+    public SceneObject?[] OwnPanels { get; set; } = [];
+
+    private bool _ownShown;
+
     public override void OnUpdate()
     {
         // The ad closes on Esc before this update runs, so the frame after an ad is still the ad's.
         var adWasShowing = _adShowing;
         _adShowing = AdShowing();
-        if (!Input.GetKeyDown(Key.Escape) || Capturing || _adShowing || adWasShowing)
+        if (!Input.GetKeyDown(Key.Escape) || Capturing || _adShowing || adWasShowing || _ownShown)
         {
             return;
         }
@@ -91,6 +99,15 @@ public sealed class PanelStack : Component
         else
         {
             AtTop?.Invoke();
+        }
+    }
+
+    public override void OnLateUpdate()
+    {
+        _ownShown = false;
+        foreach (var panel in OwnPanels)
+        {
+            _ownShown |= panel is not null && panel.ActiveInHierarchy;
         }
     }
 
