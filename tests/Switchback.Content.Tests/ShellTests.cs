@@ -41,6 +41,8 @@ public sealed class ShellTests
             world.Context.Prefs = new MemoryPrefsStore(prefs);
         }
 
+        // A player who has put the rules card away: Esc is then the pause's alone.
+        world.Write(LevelHints.RulesSeenKey, 1);
         world.Load(1);
         world.Run(2);
         return world;
@@ -61,6 +63,32 @@ public sealed class ShellTests
     }
 
     // ---- pause ---------------------------------------------------------------------------
+
+    [Fact]
+    public void Esc_on_the_rules_card_only_puts_the_card_away_and_the_next_Esc_pauses()
+    {
+        using var world = new GameWorld();
+        world.Load(1);
+        world.Run(5);
+        Assert.True(world.Object("Rules Card").ActiveInHierarchy);
+
+        void Esc()
+        {
+            world.Input.Press(Key.Escape);
+            world.Run(1);
+            world.Input.Release(Key.Escape);
+            world.Run(2);
+        }
+
+        Esc();
+        Assert.False(world.Object("Rules Card").ActiveInHierarchy);
+        Assert.False(world.Object("Pause Panel").ActiveInHierarchy);
+        Assert.Equal(1f, world.Time.TimeScale);
+
+        Esc();
+        Assert.True(world.Object("Pause Panel").ActiveInHierarchy);
+        Assert.Equal(0f, world.Time.TimeScale);
+    }
 
     [Fact]
     public void Esc_pauses_a_level_stops_time_physics_routines_and_sound_and_Esc_again_restores_what_was_there()

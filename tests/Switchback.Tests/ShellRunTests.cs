@@ -23,6 +23,8 @@ public sealed class ShellRunTests : IDisposable
 
         var data = PathOf("data");
         var shots = Path.Combine(data, "switchback", "screenshots");
+        // A player who has put level 1's rules card away, so the first Esc is the pause's.
+        File.WriteAllText(PathOf("prefs.json"), "{\"Rules_Seen\":1}\n");
         string Key(string key) => $"'{xdotool}' keydown {key}; sleep 0.3; '{xdotool}' keyup {key}";
         string Shot(int count) => $"{Key("F12")}\nfor i in $(seq 100); do [ $(ls '{shots}' 2>/dev/null | wc -l) -ge {count} ] && break; sleep 0.1; done";
         var script = $"""

@@ -87,7 +87,9 @@ public sealed class PanelStack : Component
         // The ad closes on Esc before this update runs, so the frame after an ad is still the ad's.
         var adWasShowing = _adShowing;
         _adShowing = AdShowing();
-        if (!Input.GetKeyDown(Key.Escape) || Capturing || _adShowing || adWasShowing || _ownShown)
+        // A card's own way back (its cancel handler) has answered this Esc already.
+        var taken = EngineContext.Current.Module<Engine.UI.EventSystem>().Navigation.CancelTaken;
+        if (!Input.GetKeyDown(Key.Escape) || Capturing || _adShowing || adWasShowing || _ownShown || taken)
         {
             return;
         }

@@ -69,8 +69,12 @@ public sealed class UiNavigation
         return _candidates;
     }
 
+    /// <summary>This frame's Cancel went to a handler (a card's way back), so nothing else should answer it.</summary>
+    public bool CancelTaken { get; private set; }
+
     internal void Update(InputState input, UiSystem ui)
     {
+        CancelTaken = false;
         var tab = input.GetKeyDown(Key.Tab);
         // The "Submit" and "Cancel" buttons: Enter and A, Esc and B, unless a designer remaps them.
         // Alt+Enter belongs to the window (full screen), not to the focused button.
@@ -170,8 +174,9 @@ public sealed class UiNavigation
         Cancelled?.Invoke();
     }
 
-    private static void Call(ICancelHandler handler)
+    private void Call(ICancelHandler handler)
     {
+        CancelTaken = true;
         try
         {
             handler.OnCancel();
