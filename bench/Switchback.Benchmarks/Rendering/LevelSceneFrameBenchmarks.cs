@@ -93,7 +93,7 @@ public sealed class LevelRig : IDisposable
         _context = new EngineContext(1).MakeCurrent();
         SceneList.Register(_context);
         _context.Scenes.LoadImmediately(LevelScene.NameOf(level));
-        Window = new RaylibHost(_context, new WindowOptions { Width = 1280, Height = 720, VSync = false, FixedFrameTime = 1f / 60f, CaptureFolder = Path.Combine(Path.GetTempPath(), "switchback-bench-capture") });
+        Window = BenchWindow.Open(_context);
         Run(10);
         _shadowDistance = _context.Module<RenderModule>().ShadowDistance;
         _mirror = AddMirror();
@@ -101,13 +101,7 @@ public sealed class LevelRig : IDisposable
 
     public RaylibHost Window { get; }
 
-    public void Run(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Window.RunFrame();
-        }
-    }
+    public void Run(int frames) => BenchWindow.WarmUp(Window, frames);
 
     public void Set(LevelFrame frame, bool uniformPaths, bool reflectionShadows = false)
     {

@@ -82,12 +82,9 @@ public class RenderedSceneFrameBenchmarks : IDisposable
         _context.Scenes.Register(-1, Plain, new RenderTestScene { Reflections = false });
         _context.Scenes.Register(-1, Mirroring, new RenderTestScene { ReflectionQuality = ReflectionQuality.Low });
         _context.Scenes.LoadImmediately(Reflection ? Mirroring : Plain);
-        _window = new RaylibHost(_context, new WindowOptions { VSync = false, Multisample = Multisample, FixedFrameTime = 1f / 60f, CaptureFolder = Path.Combine(Path.GetTempPath(), "switchback-bench-capture") });
+        _window = BenchWindow.Open(_context, Multisample);
         _context.Module<RenderModule>().ShadowDistance = ShadowDistance;
-        for (var i = 0; i < 60; i++)
-        {
-            _window.RunFrame();
-        }
+        BenchWindow.WarmUp(_window, 60);
 
         FrameGarbage.Reset();
     }
@@ -144,11 +141,8 @@ public class RenderedLevelFrameBenchmarks : IDisposable
         var name = Reflection ? "bench mirroring level" : "bench plain level";
         _context.Scenes.Register(-1, name, new LevelScene(Level) { Reflections = Reflection });
         _context.Scenes.LoadImmediately(name);
-        _window = new RaylibHost(_context, new WindowOptions { VSync = false, FixedFrameTime = 1f / 60f, CaptureFolder = Path.Combine(Path.GetTempPath(), "switchback-bench-capture") });
-        for (var i = 0; i < 60; i++)
-        {
-            _window.RunFrame();
-        }
+        _window = BenchWindow.Open(_context);
+        BenchWindow.WarmUp(_window, 60);
     }
 
     [Benchmark]
