@@ -18,8 +18,6 @@ internal static class FrameGarbage
     private static long s_max;
     private static long s_lastWithGarbage;
 
-    private static string Folder => Path.Combine(Path.GetTempPath(), "switchback-bench-frame-garbage");
-
     public static void Begin() => s_before = GC.GetAllocatedBytesForCurrentThread();
 
     public static void End()
@@ -44,35 +42,12 @@ internal static class FrameGarbage
     /// </summary>
     public static void Save(Type benchmark, string method, string parameters = "")
     {
-        Directory.CreateDirectory(Folder);
-        File.WriteAllText(PathOf(benchmark.Name, method, parameters), string.Create(CultureInfo.InvariantCulture, $"{s_calls} {s_withGarbage} {s_max} {s_lastWithGarbage}"));
+        BenchTally.Save("frame-garbage", benchmark, method, parameters, s_calls, s_withGarbage, s_max, s_lastWithGarbage);
         Reset();
     }
 
-    public static (long Calls, long WithGarbage, long Max, long Last)? Load(BenchmarkCase benchmark)
-    {
-        var parameters = string.Join(",", benchmark.Parameters.Items.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Name}={p.Value}")));
-        var path = PathOf(benchmark.Descriptor.Type.Name, benchmark.Descriptor.WorkloadMethod.Name, parameters);
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-
-        var parts = File.ReadAllText(path).Split(' ');
-        return (long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture), long.Parse(parts[3], CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>Clears the tallies of an earlier run before benchmarks start.</summary>
-    public static void ClearSaved()
-    {
-        if (Directory.Exists(Folder))
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-    }
-
-    private static string PathOf(string type, string method, string parameters) =>
-        Path.Combine(Folder, parameters.Length == 0 ? $"{type}.{method}.txt" : $"{type}.{method}.{parameters}.txt");
+    public static (long Calls, long WithGarbage, long Max, long Last)? Load(BenchmarkCase benchmark) =>
+        BenchTally.Load("frame-garbage", benchmark) is [var calls, var withGarbage, var max, var last] ? (calls, withGarbage, max, last) : null;
 }
 
 /// <summary>

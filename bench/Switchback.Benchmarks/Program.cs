@@ -15,7 +15,7 @@ internal static class Program
             return;
         }
 
-        FrameGarbage.ClearSaved();
+        BenchTally.ClearSaved();
         var config = DefaultConfig.Instance.AddColumn(new FrameGarbageColumn(max: true), new FrameGarbageColumn(max: false));
         if (!RenderedSceneFrameBenchmarks.CanRun)
         {
