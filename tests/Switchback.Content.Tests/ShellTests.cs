@@ -48,6 +48,37 @@ public sealed class ShellTests
         return world;
     }
 
+    [Fact]
+    public void While_driving_no_button_of_the_level_holds_the_focus_so_Enter_and_the_arrows_only_drive()
+    {
+        // A first level: the rules card comes first and Enter puts it away.
+        using var world = new GameWorld();
+        world.Load(1);
+        world.Run(2);
+        var navigation = world.Context.Module<EventSystem>().Navigation;
+        Tap(world, Key.Return);
+        Assert.False(world.Object("Rules Card").ActiveInHierarchy);
+
+        void DriveAndCheck(string after)
+        {
+            foreach (var key in new[] { Key.LeftArrow, Key.RightArrow, Key.UpArrow, Key.DownArrow, Key.Return })
+            {
+                Tap(world, key);
+                Assert.False(world.Find<GamePause>().IsPaused, $"{key} after {after} paused the level");
+                Assert.False(navigation.FocusVisible && navigation.Selected is not null, $"{key} after {after} left {navigation.Selected?.SceneObject.Name} focused");
+            }
+        }
+
+        DriveAndCheck("the rules card");
+
+        // Paused and resumed from the panel: the focus goes with the panel.
+        Tap(world, Key.Escape);
+        Assert.True(world.Find<GamePause>().IsPaused);
+        Tap(world, Key.Return);
+        Assert.False(world.Find<GamePause>().IsPaused);
+        DriveAndCheck("the pause");
+    }
+
     private sealed class Counter : Component
     {
         public int Ticks;

@@ -178,6 +178,8 @@ public sealed class GamePause : Component
 
         var button = ui.Button(hud, "Pause Button", new Vec2(1f, 1f), new Vec2(-324f, -52f), new Vec2(64f, 64f), Palette.Slate, "II", fontSize: 26);
         button.OnClick.AddListener(pause.Pause);
+        // Like the other driving buttons: the arrows steer, and Esc or Start already pause.
+        button.Navigable = false;
         return pause;
     }
 }
