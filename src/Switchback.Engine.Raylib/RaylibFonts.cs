@@ -21,12 +21,16 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     private readonly Dictionary<(int Size, bool Bold), Loaded> _fonts = [];
     private readonly byte[]? _regular;
     private readonly byte[]? _bold;
+    private readonly TrueTypeAdvances? _regularAdvances;
+    private readonly TrueTypeAdvances? _boldAdvances;
 
     public RaylibFonts(string? fontFolder = null)
     {
         var folder = fontFolder ?? Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         _regular = TryRead(Path.Combine(folder, RegularFile));
         _bold = TryRead(Path.Combine(folder, BoldFile)) ?? _regular;
+        _regularAdvances = _regular is null ? null : TrueTypeAdvances.Read(_regular, s_codepoints);
+        _boldAdvances = _bold is null ? null : TrueTypeAdvances.Read(_bold, s_codepoints);
     }
 
     /// <summary>False when the font files are missing: text then uses raylib's built-in bitmap font.</summary>
@@ -136,7 +140,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             font = Raylib_cs.Raylib.GetFontDefault();
         }
 
-        loaded = new Loaded(font, owned);
+        loaded = new Loaded(font, owned, owned ? (bold ? _boldAdvances : _regularAdvances) : null);
         _fonts[(size, bold)] = loaded;
         return loaded;
     }
@@ -179,10 +183,13 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         private readonly Dictionary<char, int> _index = [];
         private readonly float[] _asciiAdvance = new float[128];
 
-        public Loaded(Font font, bool owned)
+        private readonly TrueTypeAdvances? _advances;
+
+        public Loaded(Font font, bool owned, TrueTypeAdvances? advances)
         {
             Font = font;
             Owned = owned;
+            _advances = advances;
             for (var i = 0; i < font.GlyphCount; i++)
             {
                 var value = font.Glyphs[i].Value;
@@ -216,6 +223,11 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
                 {
                     return Font.BaseSize * 0.5f;
                 }
+            }
+
+            if (_advances?.Advance(Font.Glyphs[i].Value, Font.BaseSize) is { } exact)
+            {
+                return exact;
             }
 
             var glyph = Font.Glyphs[i];
