@@ -12,6 +12,9 @@ namespace Switchback.Engine.Physics.Internal;
 /// <see cref="DelaySteps"/> after the request with every chunk in. The old chunks leave one per
 /// step. So a step's share of a swap is at most a chunk in and a chunk out, whatever the size of
 /// the mesh; preparation not done by the step its first chunk is due is waited for there.
+/// A collider keeps the chunks (static bodies and triangle shapes) its builds leave, and the
+/// next builds aim them at their own triangles: once a collider has had two meshes at once, its
+/// swaps make no objects, so no collection pause follows them.
 /// A mesh set while one is pending waits for that one to take over and follows it; only the
 /// latest of those is built.
 /// </summary>
@@ -68,6 +71,17 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
                 _retiring.RemoveAt(i);
             }
         }
+
+        foreach (var chunk in mc.FreeChunks)
+        {
+            world.Remove(chunk.Body);
+            foreach (var shape in chunk.Shapes)
+            {
+                shape?.Release();
+            }
+        }
+
+        mc.FreeChunks.Clear();
     }
 
     /// <summary>The mesh was set: acted on before the next step, so "none, then the new mesh" in one frame is one swap.</summary>
@@ -205,26 +219,72 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
 
     private void PutIn(MeshCollider mc, MeshBuild build)
     {
-        var chunk = build.Chunk(build.ChunksIn);
-        if (chunk.Count > 0)
+        build.Range(build.ChunksIn, out var first, out var count);
+        if (count > 0)
         {
-            var body = owner.CreateStaticBody(mc);
-            owner.Identify(chunk);
-            body.AddShapes(chunk, MassInertiaUpdateMode.Preserve);
-            owner.Settle(chunk);
-            build.Bodies[build.ChunksIn] = body;
+            var chunk = TakeChunk(mc);
+            var body = chunk.Body;
+            if (chunk.Shapes.Length < count)
+            {
+                Array.Resize(ref chunk.Shapes, Math.Max(count, build.ChunkTriangles));
+            }
+
+            var mesh = build.Mesh!;
+            for (var i = 0; i < count; i++)
+            {
+                ref var shape = ref chunk.Shapes[i];
+                if (shape is null)
+                {
+                    shape = new MeshTriangleShape(mc, build, mesh, first + i);
+                }
+                else
+                {
+                    shape.Aim(mc, build, mesh, first + i);
+                }
+
+                owner.Identify(shape);
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                owner.Settle(shape);
+            }
+
+            chunk.Count = count;
+            build.Chunks[build.ChunksIn] = chunk;
         }
 
         build.ChunksIn++;
     }
 
+    /// <summary>A chunk the collider kept, placed and numbered as a new body would be; else a new one.</summary>
+    private MeshChunk TakeChunk(MeshCollider mc)
+    {
+        var free = mc.FreeChunks;
+        if (free.Count == 0)
+        {
+            return new MeshChunk(owner.CreateStaticBody(mc));
+        }
+
+        var chunk = free[^1];
+        free.RemoveAt(free.Count - 1);
+        owner.Identify(chunk.Body);
+        PhysicsWorld.PlaceStatic(chunk.Body, mc);
+        return chunk;
+    }
+
     private void TakeOut(MeshBuild build)
     {
         var i = --build.ChunksIn;
-        if (build.Bodies[i] is { } body)
+        if (build.Chunks[i] is { } chunk)
         {
-            world.Remove(body);
-            build.Bodies[i] = null;
+            DropArbiters(chunk.Body);
+            chunk.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            for (var k = 0; k < chunk.Count; k++)
+            {
+                chunk.Shapes[k].Release();
+            }
+
+            chunk.Count = 0;
+            build.Owner.FreeChunks.Add(chunk);
+            build.Chunks[i] = null;
         }
     }
 
@@ -271,9 +331,9 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
         build.Active = false;
         for (var i = 0; i < build.ChunksIn; i++)
         {
-            if (build.Bodies[i] is { } body)
+            if (build.Chunks[i] is { } chunk)
             {
-                DropArbiters(body);
+                DropArbiters(chunk.Body);
             }
         }
 
@@ -324,7 +384,7 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
 
         for (var i = 0; i < build.ChunksIn; i++)
         {
-            if (build.Bodies[i] is { } body)
+            if (build.Chunks[i]?.Body is { } body)
             {
                 body.Position = placed.Position;
                 body.Orientation = placed.Orientation;
