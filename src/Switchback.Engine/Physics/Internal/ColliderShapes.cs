@@ -14,17 +14,21 @@ internal sealed class ColliderShape(Collider owner, RigidBodyShape shape, JVecto
 /// <summary>
 /// One triangle of a mesh collider. Kept by the collider's chunks from swap to swap and aimed at
 /// the triangle of each new mesh as its chunk goes in, so a swap makes no objects to collect.
+/// What it points at outlives swaps too (the chunk, the collider's kept triangle meshes): a
+/// triangle pointing at something new would make the next collection visit all of them.
 /// </summary>
-internal sealed class MeshTriangleShape(Collider owner, MeshBuild build, TriangleMesh mesh, int index) : TriangleShape(mesh, index)
+internal sealed class MeshTriangleShape(Collider owner, MeshChunk? chunk, TriangleMesh mesh, int index) : TriangleShape(mesh, index)
 {
     public Collider? Owner = owner;
-    public MeshBuild? Build = build;
+
+    /// <summary>The chunk carrying it; its build says whether it collides.</summary>
+    public MeshChunk? Chunk = chunk;
 
     /// <summary>Only while out of the simulation: the library reads a triangle's mesh and index only while it is in.</summary>
-    public void Aim(Collider owner, MeshBuild build, TriangleMesh mesh, int index)
+    public void Aim(Collider owner, MeshChunk chunk, TriangleMesh mesh, int index)
     {
         Owner = owner;
-        Build = build;
+        Chunk = chunk;
         Unsafe.AsRef(in Mesh) = mesh;
         Unsafe.AsRef(in Index) = index;
     }
@@ -33,7 +37,7 @@ internal sealed class MeshTriangleShape(Collider owner, MeshBuild build, Triangl
     public void Release()
     {
         Owner = null;
-        Build = null;
+        Chunk = null;
         Unsafe.AsRef(in Mesh) = null!;
     }
 }
@@ -50,7 +54,7 @@ internal static class ShapeOwner
     /// <summary>The collider of a shape that may collide now: live, and for meshes the active build.</summary>
     public static Collider? Colliding(object? proxy) => proxy switch
     {
-        MeshTriangleShape m => m.Build is { Active: true } ? m.Owner : null,
+        MeshTriangleShape m => m.Chunk?.Build is { Active: true } ? m.Owner : null,
         ColliderShape c => c.Owner.IsLive ? c.Owner : null,
         _ => null,
     };

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -19,11 +20,18 @@ internal sealed class MeshBuild
     private readonly int[] _indices;
     private readonly int _vertexCount;
     private readonly int _indexCount;
+    private readonly TriangleMesh? _holder;
     private TriangleMesh? _mesh;
 
     public MeshBuild(MeshCollider owner, Mesh mesh, Vec3 scale, int chunkTriangles)
     {
         Owner = owner;
+        if (owner.FreeMeshes.Count > 0)
+        {
+            _holder = owner.FreeMeshes[^1];
+            owner.FreeMeshes.RemoveAt(owner.FreeMeshes.Count - 1);
+        }
+
         Scale = scale;
         ChunkTriangles = Math.Max(1, chunkTriangles);
         var src = mesh.Vertices;
@@ -75,7 +83,7 @@ internal sealed class MeshBuild
     /// <summary>Chunks the mesh is put in with (degenerate triangles dropped by preparation may leave the last ones empty).</summary>
     public int ChunkCount { get; }
 
-    /// <summary>The triangle mesh the shapes are aimed at; made by <see cref="Prepare"/>.</summary>
+    /// <summary>The triangle mesh the shapes are aimed at, made by <see cref="Prepare"/>: one the collider kept when it has one.</summary>
     public TriangleMesh? Mesh => _mesh;
 
     /// <summary>The collider's chunk each of this build's chunks is on while it is in the simulation.</summary>
@@ -112,9 +120,27 @@ internal sealed class MeshBuild
     {
         if (_indexCount >= 3)
         {
-            _mesh = new TriangleMesh(_vertices.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount), true);
+            var made = new TriangleMesh(_vertices.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount), true);
+            if (_holder is { } kept)
+            {
+                // The triangles keep pointing at an old object; the new arrays are large, so old too.
+                VerticesOf(kept) = VerticesOf(made);
+                TrianglesOf(kept) = TrianglesOf(made);
+                made = kept;
+            }
+
+            _mesh = made;
         }
     }
+
+    /// <summary>An empty triangle mesh to be filled by a later preparation.</summary>
+    public static TriangleMesh EmptyMesh() => (TriangleMesh)RuntimeHelpers.GetUninitializedObject(typeof(TriangleMesh));
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "vertices")]
+    private static extern ref JVector[] VerticesOf(TriangleMesh mesh);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "indices")]
+    private static extern ref TriangleMesh.Triangle[] TrianglesOf(TriangleMesh mesh);
 
     private static T[] Grown<T>(T[] array, int length) =>
         array.Length >= length ? array : new T[Math.Max(length, array.Length * 2)];
@@ -127,6 +153,9 @@ internal sealed class MeshBuild
 internal sealed class MeshChunk(RigidBody body)
 {
     public readonly RigidBody Body = body;
+
+    /// <summary>The build whose triangles it carries now.</summary>
+    public MeshBuild? Build;
 
     public MeshTriangleShape[] Shapes = [];
 

@@ -29,11 +29,14 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
     private readonly List<MeshCollider> _colliders = [];
     private readonly List<MeshBuild> _retiring = [];
     private readonly List<Arbiter> _arbiterScratch = [];
+
+    /// <summary>From this size a first mesh's objects are aged at load: moving them in play's first collection would take milliseconds.</summary>
+    private const int AgeAtLoadTriangles = 8192;
     private bool _dirty;
 
     public int DelaySteps { get; set; } = 25;
 
-    public int ChunkTriangles { get; set; } = 512;
+    public int ChunkTriangles { get; set; } = 256;
 
     /// <summary>True while a replacement is still being prepared off the main thread.</summary>
     public bool IsPreparing
@@ -82,6 +85,7 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
         }
 
         mc.FreeChunks.Clear();
+        mc.FreeMeshes.Clear();
     }
 
     /// <summary>The mesh was set: acted on before the next step, so "none, then the new mesh" in one frame is one swap.</summary>
@@ -141,6 +145,7 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
             }
 
             Activate(mc, build);
+            Reserve(mc, build);
             return;
         }
 
@@ -195,6 +200,7 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
             TakeOut(_retiring[0]);
             if (_retiring[0].ChunksIn == 0)
             {
+                GiveBack(_retiring[0]);
                 _retiring.RemoveAt(0);
             }
         }
@@ -235,11 +241,11 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
                 ref var shape = ref chunk.Shapes[i];
                 if (shape is null)
                 {
-                    shape = new MeshTriangleShape(mc, build, mesh, first + i);
+                    shape = new MeshTriangleShape(mc, chunk, mesh, first + i);
                 }
                 else
                 {
-                    shape.Aim(mc, build, mesh, first + i);
+                    shape.Aim(mc, chunk, mesh, first + i);
                 }
 
                 owner.Identify(shape);
@@ -248,10 +254,64 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
             }
 
             chunk.Count = count;
+            chunk.Build = build;
             build.Chunks[build.ChunksIn] = chunk;
         }
 
         build.ChunksIn++;
+    }
+
+    /// <summary>
+    /// At load, with the first mesh: the chunks a replacement of the same size will need, made now
+    /// and put through the simulation's tree once, so that its arrays have grown to hold two meshes
+    /// and the swaps of play make and grow nothing. Large meshes' objects are then aged, so that no
+    /// collection in play has to move them.
+    /// </summary>
+    private void Reserve(MeshCollider mc, MeshBuild build)
+    {
+        var mesh = build.Mesh;
+        if (mesh is null || mc.FreeChunks.Count > 0)
+        {
+            return;
+        }
+
+        for (var c = 0; c < build.ChunkCount; c++)
+        {
+            build.Range(c, out var first, out var count);
+            if (count == 0)
+            {
+                continue;
+            }
+
+            var chunk = new MeshChunk(owner.CreateStaticBody(mc)) { Shapes = new MeshTriangleShape[build.ChunkTriangles] };
+            for (var i = 0; i < count; i++)
+            {
+                // On no build's chunk: they collide with nothing while they pass through.
+                var shape = chunk.Shapes[i] = new MeshTriangleShape(mc, null, mesh, first + i);
+                chunk.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                owner.Settle(shape);
+            }
+
+            chunk.Count = count;
+            mc.FreeChunks.Add(chunk);
+        }
+
+        foreach (var chunk in mc.FreeChunks)
+        {
+            chunk.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                chunk.Shapes[i].Release();
+            }
+
+            chunk.Count = 0;
+        }
+
+        mc.FreeMeshes.Add(MeshBuild.EmptyMesh());
+        if (mesh.Indices.Length >= AgeAtLoadTriangles)
+        {
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+        }
     }
 
     /// <summary>A chunk the collider kept, placed and numbered as a new body would be; else a new one.</summary>
@@ -276,13 +336,17 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
         if (build.Chunks[i] is { } chunk)
         {
             DropArbiters(chunk.Body);
-            chunk.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+            // One by one from the front: clearing all at once makes garbage, and the body's list is short.
+            var body = chunk.Body;
             for (var k = 0; k < chunk.Count; k++)
             {
+                body.RemoveShape(chunk.Shapes[k], MassInertiaUpdateMode.Preserve);
                 chunk.Shapes[k].Release();
             }
 
             chunk.Count = 0;
+            chunk.Build = null;
             build.Owner.FreeChunks.Add(chunk);
             build.Chunks[i] = null;
         }
@@ -340,6 +404,19 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
         if (build.ChunksIn > 0)
         {
             _retiring.Add(build);
+        }
+        else
+        {
+            GiveBack(build);
+        }
+    }
+
+    /// <summary>A build wholly out of the simulation leaves its triangle mesh to the next (not while preparation may still write it).</summary>
+    private static void GiveBack(MeshBuild build)
+    {
+        if (build.Prepared && build.Mesh is { } mesh && !build.Owner.FreeMeshes.Contains(mesh))
+        {
+            build.Owner.FreeMeshes.Add(mesh);
         }
     }
 
@@ -423,6 +500,7 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
         foreach (var build in _retiring)
         {
             RemoveAll(build);
+            GiveBack(build);
         }
 
         _retiring.Clear();
