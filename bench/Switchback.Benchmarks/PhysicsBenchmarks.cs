@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 using Switchback.Engine;
 using Switchback.Engine.Hosting;
 using Switchback.Engine.Physics;
@@ -236,13 +238,15 @@ public class PhysicsMeshSwapBenchmarks : IDisposable
 /// Every frame of whole road swaps while a car drives on the road: one benchmark operation is one
 /// 50 Hz frame, frames start 20 ms apart as in play (the off-thread preparation gets the wall
 /// time a game would give it), and swaps follow each other back to back, so every frame of a swap
-/// (chunks going in, the takeover, old chunks going out) is measured. The figure is the worst
-/// frame (Max), whose goal is 4 ms at 20,000 and at 200,000 triangles; the same frames without
-/// swaps show what the machine itself adds to a worst frame.
+/// (the request, chunks going in, the takeover, old chunks going out) is measured. The figure is
+/// the worst frame (Max), whose goal is 4 ms at 20,000 and at 200,000 triangles, and the garbage
+/// columns, whose goal is none on the frames between requests; the same frames without swaps show
+/// what the machine itself adds to a worst frame. The process runs with the game's runtime
+/// settings (no dynamic PGO, whose recompiles stalled a frame of play by 15–35 ms).
 /// </summary>
 [MemoryDiagnoser]
 [MaxColumn]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 20, iterationCount: 1500, invocationCount: 1)]
+[Config(typeof(GameRuntimeFrames))]
 public class PhysicsMeshSwapFrameBenchmarks : IDisposable
 {
     private HeadlessHost? _host;
@@ -273,6 +277,7 @@ public class PhysicsMeshSwapFrameBenchmarks : IDisposable
         var chunks = (Triangles + world.MeshSwapChunkTriangles - 1) / world.MeshSwapChunkTriangles;
         _framesPerSwap = world.MeshSwapDelaySteps + (2 * chunks) + 10;
         _host.Run(50, 0.02f);
+        FrameGarbage.Reset();
     }
 
     [IterationSetup(Target = nameof(FrameWithoutSwaps))]
@@ -301,17 +306,57 @@ public class PhysicsMeshSwapFrameBenchmarks : IDisposable
     }
 
     [Benchmark]
-    public void FrameOfSwaps() => _host!.Step(0.02f);
+    public void FrameOfSwaps() => Frame();
 
     [Benchmark]
-    public void FrameWithoutSwaps() => _host!.Step(0.02f);
+    public void FrameWithoutSwaps() => Frame();
 
-    [GlobalCleanup]
+    private void Frame()
+    {
+        FrameGarbage.Begin();
+        _host!.Step(0.02f);
+        FrameGarbage.End();
+    }
+
+    [GlobalCleanup(Target = nameof(FrameOfSwaps))]
+    public void SaveSwapFrames() => Save(nameof(FrameOfSwaps));
+
+    [GlobalCleanup(Target = nameof(FrameWithoutSwaps))]
+    public void SaveSteadyFrames() => Save(nameof(FrameWithoutSwaps));
+
+    private void Save(string method)
+    {
+        if (_host is not null)
+        {
+            FrameGarbage.Save(typeof(PhysicsMeshSwapFrameBenchmarks), method, $"Triangles={Triangles}");
+        }
+
+        Dispose();
+    }
+
     public void Dispose()
     {
         _host?.Dispose();
         _host = null;
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>
+    /// 1,700 single frames (a whole 200,000-triangle swap) after 20 of warm-up, in a process with
+    /// the game's runtime settings, and no full collection forced between frames: a game makes
+    /// none, and at 200,000 triangles one takes longer than the frame the preparation runs in.
+    /// </summary>
+    private sealed class GameRuntimeFrames : ManualConfig
+    {
+        public GameRuntimeFrames() => AddJob(Job.Default
+            .WithStrategy(RunStrategy.Monitoring)
+            .WithLaunchCount(1)
+            .WithWarmupCount(20)
+            .WithIterationCount(1700)
+            .WithInvocationCount(1)
+            .WithUnrollFactor(1)
+            .WithGcForce(false)
+            .WithEnvironmentVariable("DOTNET_TieredPGO", "0"));
     }
 }
 

@@ -20,6 +20,13 @@ public sealed class MeshCollider : Collider
     internal MeshBuild? PendingBuild;
     internal bool MeshDirty;
 
+    // What swaps reuse: chunks out of the simulation, triangle meshes no build uses, and the copy of the mesh preparation reads.
+    internal readonly List<MeshChunk> FreeChunks = [];
+    internal readonly List<Jitter2.Collision.Shapes.TriangleMesh> FreeMeshes = [];
+    internal Jitter2.LinearMath.JVector[] ScratchVertices = [];
+    internal int[] ScratchIndices = [];
+    internal MeshBuild? ScratchUser;
+
     /// <summary>The collision mesh; null leaves the collider empty.</summary>
     public Mesh? Mesh
     {

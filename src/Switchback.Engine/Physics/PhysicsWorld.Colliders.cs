@@ -96,13 +96,19 @@ public sealed partial class PhysicsWorld
         body.MotionType = MotionType.Static;
         body.Tag = c;
         body.BeginCollide += _onBeginCollide;
+        PlaceStatic(body, c);
+        return body;
+    }
+
+    /// <summary>A static body of the collider goes where its transform is, with its material.</summary>
+    internal static void PlaceStatic(RigidBody body, Collider c)
+    {
         var t = c.Transform;
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         var m = c.EffectiveMaterial;
         body.Friction = MathF.Max(0f, m.DynamicFriction);
         body.Restitution = Mathx.Clamp01(m.Bounciness);
-        return body;
     }
 
     private static void ApplyMaterial(Collider c)
@@ -185,6 +191,8 @@ public sealed partial class PhysicsWorld
             tree.DeactivateProxy(shapes[i]);
         }
     }
+
+    internal void Settle(RigidBodyShape shape) => _world.DynamicTree.DeactivateProxy(shape);
 
     /// <summary>A static body moved: its settled shapes' bounds are brought up to date.</summary>
     internal void Refresh(RigidBody body)

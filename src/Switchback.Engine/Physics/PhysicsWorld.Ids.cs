@@ -18,6 +18,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void Identify(RigidBody body) => Unsafe.AsRef(in body.RigidBodyId) = _nextSimulationId++;
 
+    internal void Identify(Shape shape) => Unsafe.AsRef(in shape.ShapeId) = _nextSimulationId++;
+
     internal void Identify<T>(IReadOnlyList<T> shapes) where T : Shape
     {
         for (var i = 0; i < shapes.Count; i++)

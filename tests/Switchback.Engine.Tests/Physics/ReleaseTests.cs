@@ -8,14 +8,15 @@ namespace Switchback.Engine.Tests.Physics;
 public class ReleaseTests
 {
     [Theory]
-    [InlineData("box floor", false, false)]
-    [InlineData("mesh road", true, false)]
-    [InlineData("mesh road, replaced before it goes", true, true)]
-    public void Destroyed_colliders_that_touched_are_collected_once_their_contacts_end(string ground, bool mesh, bool replaced)
+    [InlineData("box floor", false, false, 0)]
+    [InlineData("mesh road", true, false, 0)]
+    [InlineData("mesh road, replaced before it goes", true, true, 0)]
+    [InlineData("mesh road on triangles kept from earlier swaps, replaced before it goes", true, true, 3)]
+    public void Destroyed_colliders_that_touched_are_collected_once_their_contacts_end(string ground, bool mesh, bool replaced, int swapsBefore)
     {
         _ = ground;
         using var host = PhysicsScene.NewHost();
-        var (floor, crate, road) = Landed(host, mesh, replaced);
+        var (floor, crate, road) = Landed(host, mesh, replaced, swapsBefore);
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -29,10 +30,16 @@ public class ReleaseTests
 
     // Not inlined, so no local of the test method keeps the objects alive.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static (WeakReference Floor, WeakReference Crate, WeakReference Road) Landed(TestHost host, bool mesh, bool replaced)
+    private static (WeakReference Floor, WeakReference Crate, WeakReference Road) Landed(TestHost host, bool mesh, bool replaced, int swapsBefore)
     {
         var grid = PhysicsScene.GridMesh(8, 40f);
         Collider ground = mesh ? PhysicsScene.Road(grid) : PhysicsScene.Floor();
+        for (var i = 0; i < swapsBefore && ground is MeshCollider swapped; i++)
+        {
+            swapped.Mesh = PhysicsScene.GridMesh(8, 40f, height: 0.01f * (i % 2));
+            host.World().CompleteMeshRebuilds();
+        }
+
         var crate = PhysicsScene.Box("Crate", new Vec3(0f, 1.5f, 0f), Vec3.One, 5f);
         host.RunSteps(60);
         Assert.True(host.World().ContactPairCount > 0);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -10,11 +11,35 @@ internal sealed class ColliderShape(Collider owner, RigidBodyShape shape, JVecto
     public readonly Collider Owner = owner;
 }
 
-/// <summary>One triangle of a mesh collider.</summary>
-internal sealed class MeshTriangleShape(Collider owner, MeshBuild build, TriangleMesh mesh, int index) : TriangleShape(mesh, index)
+/// <summary>
+/// One triangle of a mesh collider. Kept by the collider's chunks from swap to swap and aimed at
+/// the triangle of each new mesh as its chunk goes in, so a swap makes no objects to collect.
+/// What it points at outlives swaps too (the chunk, the collider's kept triangle meshes): a
+/// triangle pointing at something new would make the next collection visit all of them.
+/// </summary>
+internal sealed class MeshTriangleShape(Collider owner, MeshChunk? chunk, TriangleMesh mesh, int index) : TriangleShape(mesh, index)
 {
-    public readonly Collider Owner = owner;
-    public readonly MeshBuild Build = build;
+    public Collider? Owner = owner;
+
+    /// <summary>The chunk carrying it; its build says whether it collides.</summary>
+    public MeshChunk? Chunk = chunk;
+
+    /// <summary>Only while out of the simulation: the library reads a triangle's mesh and index only while it is in.</summary>
+    public void Aim(Collider owner, MeshChunk chunk, TriangleMesh mesh, int index)
+    {
+        Owner = owner;
+        Chunk = chunk;
+        Unsafe.AsRef(in Mesh) = mesh;
+        Unsafe.AsRef(in Index) = index;
+    }
+
+    /// <summary>Out of the simulation: holds nothing of the scene that used it.</summary>
+    public void Release()
+    {
+        Owner = null;
+        Chunk = null;
+        Unsafe.AsRef(in Mesh) = null!;
+    }
 }
 
 internal static class ShapeOwner
@@ -29,7 +54,7 @@ internal static class ShapeOwner
     /// <summary>The collider of a shape that may collide now: live, and for meshes the active build.</summary>
     public static Collider? Colliding(object? proxy) => proxy switch
     {
-        MeshTriangleShape m => m.Build.Active ? m.Owner : null,
+        MeshTriangleShape m => m.Chunk?.Build is { Active: true } ? m.Owner : null,
         ColliderShape c => c.Owner.IsLive ? c.Owner : null,
         _ => null,
     };

@@ -12,6 +12,9 @@ namespace Switchback.Engine.Physics.Internal;
 /// <see cref="DelaySteps"/> after the request with every chunk in. The old chunks leave one per
 /// step. So a step's share of a swap is at most a chunk in and a chunk out, whatever the size of
 /// the mesh; preparation not done by the step its first chunk is due is waited for there.
+/// A collider keeps the chunks (static bodies and triangle shapes) its builds leave, and the
+/// next builds aim them at their own triangles: once a collider has had two meshes at once, its
+/// swaps make no objects, so no collection pause follows them.
 /// A mesh set while one is pending waits for that one to take over and follows it; only the
 /// latest of those is built.
 /// </summary>
@@ -26,11 +29,14 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
     private readonly List<MeshCollider> _colliders = [];
     private readonly List<MeshBuild> _retiring = [];
     private readonly List<Arbiter> _arbiterScratch = [];
+
+    /// <summary>From this size a first mesh's objects are aged at load: moving them in play's first collection would take milliseconds.</summary>
+    private const int AgeAtLoadTriangles = 8192;
     private bool _dirty;
 
     public int DelaySteps { get; set; } = 25;
 
-    public int ChunkTriangles { get; set; } = 512;
+    public int ChunkTriangles { get; set; } = 256;
 
     /// <summary>True while a replacement is still being prepared off the main thread.</summary>
     public bool IsPreparing
@@ -68,6 +74,18 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
                 _retiring.RemoveAt(i);
             }
         }
+
+        foreach (var chunk in mc.FreeChunks)
+        {
+            world.Remove(chunk.Body);
+            foreach (var shape in chunk.Shapes)
+            {
+                shape?.Release();
+            }
+        }
+
+        mc.FreeChunks.Clear();
+        mc.FreeMeshes.Clear();
     }
 
     /// <summary>The mesh was set: acted on before the next step, so "none, then the new mesh" in one frame is one swap.</summary>
@@ -127,6 +145,7 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
             }
 
             Activate(mc, build);
+            Reserve(mc, build);
             return;
         }
 
@@ -181,6 +200,7 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
             TakeOut(_retiring[0]);
             if (_retiring[0].ChunksIn == 0)
             {
+                GiveBack(_retiring[0]);
                 _retiring.RemoveAt(0);
             }
         }
@@ -205,26 +225,130 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
 
     private void PutIn(MeshCollider mc, MeshBuild build)
     {
-        var chunk = build.Chunk(build.ChunksIn);
-        if (chunk.Count > 0)
+        build.Range(build.ChunksIn, out var first, out var count);
+        if (count > 0)
         {
-            var body = owner.CreateStaticBody(mc);
-            owner.Identify(chunk);
-            body.AddShapes(chunk, MassInertiaUpdateMode.Preserve);
-            owner.Settle(chunk);
-            build.Bodies[build.ChunksIn] = body;
+            var chunk = TakeChunk(mc);
+            var body = chunk.Body;
+            if (chunk.Shapes.Length < count)
+            {
+                Array.Resize(ref chunk.Shapes, Math.Max(count, build.ChunkTriangles));
+            }
+
+            var mesh = build.Mesh!;
+            for (var i = 0; i < count; i++)
+            {
+                ref var shape = ref chunk.Shapes[i];
+                if (shape is null)
+                {
+                    shape = new MeshTriangleShape(mc, chunk, mesh, first + i);
+                }
+                else
+                {
+                    shape.Aim(mc, chunk, mesh, first + i);
+                }
+
+                owner.Identify(shape);
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                owner.Settle(shape);
+            }
+
+            chunk.Count = count;
+            chunk.Build = build;
+            build.Chunks[build.ChunksIn] = chunk;
         }
 
         build.ChunksIn++;
     }
 
+    /// <summary>
+    /// At load, with the first mesh: the chunks a replacement of the same size will need, made now
+    /// and put through the simulation's tree once, so that its arrays have grown to hold two meshes
+    /// and the swaps of play make and grow nothing. Large meshes' objects are then aged, so that no
+    /// collection in play has to move them.
+    /// </summary>
+    private void Reserve(MeshCollider mc, MeshBuild build)
+    {
+        var mesh = build.Mesh;
+        if (mesh is null || mc.FreeChunks.Count > 0)
+        {
+            return;
+        }
+
+        for (var c = 0; c < build.ChunkCount; c++)
+        {
+            build.Range(c, out var first, out var count);
+            if (count == 0)
+            {
+                continue;
+            }
+
+            var chunk = new MeshChunk(owner.CreateStaticBody(mc)) { Shapes = new MeshTriangleShape[build.ChunkTriangles] };
+            for (var i = 0; i < count; i++)
+            {
+                // On no build's chunk: they collide with nothing while they pass through.
+                var shape = chunk.Shapes[i] = new MeshTriangleShape(mc, null, mesh, first + i);
+                chunk.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                owner.Settle(shape);
+            }
+
+            chunk.Count = count;
+            mc.FreeChunks.Add(chunk);
+        }
+
+        foreach (var chunk in mc.FreeChunks)
+        {
+            chunk.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            for (var i = 0; i < chunk.Count; i++)
+            {
+                chunk.Shapes[i].Release();
+            }
+
+            chunk.Count = 0;
+        }
+
+        mc.FreeMeshes.Add(MeshBuild.EmptyMesh());
+        if (mesh.Indices.Length >= AgeAtLoadTriangles)
+        {
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+        }
+    }
+
+    /// <summary>A chunk the collider kept, placed and numbered as a new body would be; else a new one.</summary>
+    private MeshChunk TakeChunk(MeshCollider mc)
+    {
+        var free = mc.FreeChunks;
+        if (free.Count == 0)
+        {
+            return new MeshChunk(owner.CreateStaticBody(mc));
+        }
+
+        var chunk = free[^1];
+        free.RemoveAt(free.Count - 1);
+        owner.Identify(chunk.Body);
+        PhysicsWorld.PlaceStatic(chunk.Body, mc);
+        return chunk;
+    }
+
     private void TakeOut(MeshBuild build)
     {
         var i = --build.ChunksIn;
-        if (build.Bodies[i] is { } body)
+        if (build.Chunks[i] is { } chunk)
         {
-            world.Remove(body);
-            build.Bodies[i] = null;
+            DropArbiters(chunk.Body);
+
+            // One by one from the front: clearing all at once makes garbage, and the body's list is short.
+            var body = chunk.Body;
+            for (var k = 0; k < chunk.Count; k++)
+            {
+                body.RemoveShape(chunk.Shapes[k], MassInertiaUpdateMode.Preserve);
+                chunk.Shapes[k].Release();
+            }
+
+            chunk.Count = 0;
+            chunk.Build = null;
+            build.Owner.FreeChunks.Add(chunk);
+            build.Chunks[i] = null;
         }
     }
 
@@ -271,15 +395,28 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
         build.Active = false;
         for (var i = 0; i < build.ChunksIn; i++)
         {
-            if (build.Bodies[i] is { } body)
+            if (build.Chunks[i] is { } chunk)
             {
-                DropArbiters(body);
+                DropArbiters(chunk.Body);
             }
         }
 
         if (build.ChunksIn > 0)
         {
             _retiring.Add(build);
+        }
+        else
+        {
+            GiveBack(build);
+        }
+    }
+
+    /// <summary>A build wholly out of the simulation leaves its triangle mesh to the next (not while preparation may still write it).</summary>
+    private static void GiveBack(MeshBuild build)
+    {
+        if (build.Prepared && build.Mesh is { } mesh && !build.Owner.FreeMeshes.Contains(mesh))
+        {
+            build.Owner.FreeMeshes.Add(mesh);
         }
     }
 
@@ -324,7 +461,7 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
 
         for (var i = 0; i < build.ChunksIn; i++)
         {
-            if (build.Bodies[i] is { } body)
+            if (build.Chunks[i]?.Body is { } body)
             {
                 body.Position = placed.Position;
                 body.Orientation = placed.Orientation;
@@ -363,6 +500,7 @@ internal sealed class MeshColliderSwap(PhysicsWorld owner, World world, EngineCo
         foreach (var build in _retiring)
         {
             RemoveAll(build);
+            GiveBack(build);
         }
 
         _retiring.Clear();
