@@ -90,6 +90,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public bool UniformPaths { get; set; }
 
     /// <summary>
+    /// Draws the copies of one mesh and material (coins, crates, wheels) in one instanced call.
+    /// Off by default: on llvmpipe it cut level 20's draw calls from 489 to 180 but made the
+    /// lit frame about 6 % slower (its instanced path shades no cheaper per vertex, and the
+    /// calls were not the cost); kept so the benchmarks can measure it on other GL drivers.
+    /// </summary>
+    public bool Instancing { get; set; }
+
+    /// <summary>
     /// Draws meshes with raylib's own default shader and no sun shadow: the reference frame the
     /// drawn-frame benchmark sets the lit shader's cost against.
     /// </summary>
@@ -134,7 +142,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (!BareReference && Sun() is { } sunCaster && _module.ShadowDistance > 0f)
             {
                 var calls = DrawCalls;
-                _shadowReady = _shadows.Render(_module, sunCaster, camera, visible, _gpu, ref calls);
+                _shadowReady = _shadows.Render(_module, sunCaster, camera, visible, _gpu, Instancing, ref calls);
                 DrawCalls = calls;
             }
         }
@@ -196,9 +204,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var cameraPosition = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vec3.Zero);
         _transparent.Clear();
 
-        // Copies of one mesh and material go in one instanced call (not with the one-program
-        // form, which has no instanced path); the rest as they come.
-        _batcher.Build(OnScreen(visible, view, projection, camera.ShownArea), grouping: !UniformPaths);
+        // With instancing, copies of one mesh and material go in one call (not with the
+        // one-program form, which has no instanced path); the rest as they come.
+        _batcher.Build(OnScreen(visible, view, projection, camera.ShownArea), grouping: Instancing && !UniformPaths);
         var singles = _batcher.Singles;
         for (var i = 0; i < singles.Count; i++)
         {
@@ -611,15 +619,33 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return count;
     }
 
+    /// <summary>What the lit program for a draw of <paramref name="material"/> in this pass needs.</summary>
+    private Shaders.Feature Features(EngineMaterial material, bool receiveShadows, bool instanced, out Texture2D? own, out Texture2D? reflection)
+    {
+        var kind = material.Shader.Kind;
+        own = _gpu.Texture(material.MainTexture);
+        var lit = kind is ShaderKind.Lit or ShaderKind.Mirror;
+        reflection = kind == ShaderKind.Mirror ? _gpu.Texture(material.GetTexture("_ReflectionTex")) : null;
+        var features = Shaders.Feature.None;
+        features |= lit ? Shaders.Feature.Lit : 0;
+        features |= _values.Shadows && lit && receiveShadows ? Shaders.Feature.Shadow : 0;
+        features |= lit && _values.PointCount > 0 ? Shaders.Feature.Points : 0;
+        features |= _values.Fog ? Shaders.Feature.Fog : 0;
+        features |= reflection is not null ? Shaders.Feature.Mirror : 0;
+        features |= _values.Clip ? Shaders.Feature.Clip : 0;
+        features |= _values.Bend.X != 0f || _values.Bend.Y != 0f ? Shaders.Feature.Bend : 0;
+        features |= own is not null ? Shaders.Feature.Texture : 0;
+        features |= instanced ? Shaders.Feature.Instanced : 0;
+        return features;
+    }
+
     /// <summary>
     /// Sets the program, textures and values a draw of <paramref name="material"/> needs; true
     /// when the draw goes with the bare reference's material instead of the lit one.
     /// </summary>
     private bool UseMaterial(EngineMaterial material, bool receiveShadows, bool instanced)
     {
-        var kind = material.Shader.Kind;
-        var own = _gpu.Texture(material.MainTexture);
-        var texture = own ?? _white;
+        var texture = _gpu.Texture(material.MainTexture) ?? _white;
         if (BareReference)
         {
             ref var bare = ref instanced ? ref _bareInstanced : ref _bare;
@@ -628,20 +654,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return true;
         }
 
-        var lit = kind is ShaderKind.Lit or ShaderKind.Mirror;
-        var reflection = kind == ShaderKind.Mirror ? _gpu.Texture(material.GetTexture("_ReflectionTex")) : null;
-        var shadow = _values.Shadows && lit && receiveShadows;
-        var features = Shaders.Feature.None;
-        features |= lit ? Shaders.Feature.Lit : 0;
-        features |= shadow ? Shaders.Feature.Shadow : 0;
-        features |= lit && _values.PointCount > 0 ? Shaders.Feature.Points : 0;
-        features |= _values.Fog ? Shaders.Feature.Fog : 0;
-        features |= reflection is not null ? Shaders.Feature.Mirror : 0;
-        features |= _values.Clip ? Shaders.Feature.Clip : 0;
-        features |= _values.Bend.X != 0f || _values.Bend.Y != 0f ? Shaders.Feature.Bend : 0;
-        features |= own is not null ? Shaders.Feature.Texture : 0;
-        features |= instanced ? Shaders.Feature.Instanced : 0;
-
+        var features = Features(material, receiveShadows, instanced, out _, out var reflection);
+        var lit = (features & Shaders.Feature.Lit) != 0;
+        var shadow = (features & Shaders.Feature.Shadow) != 0;
         var program = Program(features);
         ApplyPass(program);
         var loc = program.Loc;

@@ -61,6 +61,7 @@ internal static class Shaders
     // instance attribute (raylib then sets no matModel). That attribute sits at a fixed slot no
     // other attribute uses: raylib leaves it set on the mesh's vertex array after the draw, and
     // at a slot the linker picked it would overwrite the normals or colours of later plain draws.
+    // Instanced copies are scaled alike on every axis, so their model matrix turns normals too.
     private const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -109,7 +110,7 @@ internal static class Shaders
             fragLight = vec4(0.0);
             if (LIT)
             {
-                mat3 normalMatrix = INSTANCED ? transpose(inverse(mat3(instanceTransform))) : mat3(matNormal);
+                mat3 normalMatrix = INSTANCED ? mat3(instanceTransform) : mat3(matNormal);
                 fragNormal = normalize(normalMatrix * vertexNormal);
                 if (SHADOW)
                 {

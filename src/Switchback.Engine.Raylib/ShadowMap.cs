@@ -53,7 +53,7 @@ internal sealed class ShadowMap : IDisposable
     /// Draws the casters among <paramref name="visible"/> into the map; false when there is
     /// nothing to shadow (no sun, shadows off, or the map could not be made).
     /// </summary>
-    public bool Render(RenderModule module, Light sun, Camera camera, IReadOnlyList<Renderer> visible, GpuResources gpu, ref int drawCalls)
+    public bool Render(RenderModule module, Light sun, Camera camera, IReadOnlyList<Renderer> visible, GpuResources gpu, bool instancing, ref int drawCalls)
     {
         var size = Math.Clamp(module.ShadowMapSize, 256, 4096);
         if (!Ensure(size))
@@ -101,7 +101,7 @@ internal sealed class ShadowMap : IDisposable
         Casters = _casters.Count;
 
         // Copies of one mesh (coins, crates) cast in one instanced call.
-        _batcher.Build(_casters, depthOnly: true);
+        _batcher.Build(_casters, depthOnly: true, grouping: instancing);
         var singles = _batcher.Singles;
         for (var i = 0; i < singles.Count; i++)
         {

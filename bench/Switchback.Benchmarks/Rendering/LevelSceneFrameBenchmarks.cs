@@ -73,7 +73,7 @@ public class LevelSceneFrameBenchmarks : IDisposable
 }
 
 /// <summary>One case of <see cref="LevelRig.Alternate"/>.</summary>
-public readonly record struct DrawnCase(LevelFrame Frame, bool UniformPaths = false, bool ReflectionShadows = false);
+public readonly record struct DrawnCase(LevelFrame Frame, bool UniformPaths = false, bool ReflectionShadows = false, bool Instancing = false);
 
 /// <summary>
 /// A level in a window whose effects can be switched between frames, so the cases can be
@@ -103,8 +103,9 @@ public sealed class LevelRig : IDisposable
 
     public void Run(int frames) => BenchWindow.WarmUp(Window, frames);
 
-    public void Set(LevelFrame frame, bool uniformPaths, bool reflectionShadows = false)
+    public void Set(LevelFrame frame, bool uniformPaths, bool reflectionShadows = false, bool instancing = false)
     {
+        Window.Renderer.Instancing = instancing;
         Window.Renderer.ShadowsInReflections = reflectionShadows;
         Window.Renderer.BareReference = frame == LevelFrame.Bare;
         Window.Renderer.UniformPaths = uniformPaths;
@@ -144,7 +145,7 @@ public sealed class LevelRig : IDisposable
         {
             for (var c = 0; c < cases.Count; c++)
             {
-                Set(cases[c].Frame, cases[c].UniformPaths, cases[c].ReflectionShadows);
+                Set(cases[c].Frame, cases[c].UniformPaths, cases[c].ReflectionShadows, cases[c].Instancing);
                 Run(5);
                 for (var f = 0; f < frames; f++)
                 {
@@ -159,7 +160,7 @@ public sealed class LevelRig : IDisposable
         for (var c = 0; c < cases.Count; c++)
         {
             var median = Median(times[c]);
-            var name = cases[c].Frame + (cases[c].UniformPaths ? " (uniform paths)" : string.Empty) + (cases[c].ReflectionShadows ? " (shadows in reflection)" : string.Empty);
+            var name = cases[c].Frame + (cases[c].UniformPaths ? " (uniform paths)" : string.Empty) + (cases[c].ReflectionShadows ? " (shadows in reflection)" : string.Empty) + (cases[c].Instancing ? " (instanced)" : string.Empty);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-60} median {median,7:F2} ms  {1000.0 / median,6:F1} fps  ×{median / first:F2}"));
         }
     }

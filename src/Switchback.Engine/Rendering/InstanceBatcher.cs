@@ -32,7 +32,7 @@ public sealed class InstanceGroup
 /// (coins, crates, cones) are drawn in one call per mesh and material. Grouping runs per pass on
 /// what that pass sees, so culling, hiding and collecting work as before, and members are drawn
 /// where they are now (spinning, moving). Only opaque single-material meshes of the lit and
-/// unlit shaders group; a group needs <see cref="MinInstances"/> members, fewer draw singly.
+/// unlit shaders, scaled alike on every axis, group; a group needs <see cref="MinInstances"/> members, fewer draw singly.
 /// Keeps its lists between passes: no garbage per frame.
 /// </summary>
 public sealed class InstanceBatcher
@@ -113,6 +113,15 @@ public sealed class InstanceBatcher
         mesh = renderer.Mesh!;
         material = null;
         if (mesh is null || mesh.VertexCount == 0 || mesh.VertexCount > MeshSplitter.MaxVertices || (depthOnly && !renderer.CastShadows))
+        {
+            return false;
+        }
+
+        // The instanced program turns normals with the model matrix itself: right only when the
+        // copy is scaled alike on every axis.
+        var scale = renderer.Transform.LossyScale;
+        var largest = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        if (MathF.Abs(scale.X - scale.Y) > largest * 1e-3f || MathF.Abs(scale.X - scale.Z) > largest * 1e-3f)
         {
             return false;
         }
