@@ -15,10 +15,15 @@ namespace Switchback.Benchmarks.Rendering;
 /// <summary>What a drawn level frame carries.</summary>
 public enum LevelFrame
 {
-    /// <summary>The level's meshes with raylib's default shader, no shadow pass: the reference.</summary>
+    /// <summary>
+    /// The level's meshes with raylib's default shader, no shadow pass: the reference. It draws
+    /// what the lit frame draws, after the same culling (the bent view, a mirror's shown area)
+    /// and, with instancing on, the same instanced groups through an instanced copy of raylib's
+    /// default program.
+    /// </summary>
     Bare,
 
-    /// <summary>The lit shader, no sun shadow and no reflecting surface.</summary>
+    /// <summary>The lit shader, no sun shadow and no added reflecting surface (the level's own wet road still mirrors).</summary>
     Plain,
 
     /// <summary>The lit shader with the sun's shadow and a large reflecting surface in view.</summary>
@@ -36,6 +41,7 @@ public enum LevelFrame
 /// with xvfb-run): the bare-raylib reference, the plain level, and the level with shadows and a
 /// reflecting surface. The goal is 90 fps or more for the last. <see cref="UniformPaths"/> draws
 /// with the one program whose features are switched by uniforms instead of one per feature set.
+/// <see cref="DrawCalls"/> and <see cref="Vertices"/> say what a frame sent.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelSceneFrameBenchmarks : IDisposable
@@ -61,6 +67,9 @@ public class LevelSceneFrameBenchmarks : IDisposable
 
     /// <summary>Mesh draw calls and immediate batches in one frame, for reading the timing.</summary>
     public int DrawCalls => _rig.Window.Renderer.DrawCalls;
+
+    /// <summary>Vertices the mesh draws of one frame sent, each instance counted.</summary>
+    public int Vertices => _rig.Window.Renderer.Vertices;
 
     [GlobalCleanup]
     public void Cleanup() => _rig.Dispose();
