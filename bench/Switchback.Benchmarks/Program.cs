@@ -43,9 +43,11 @@ internal static class Program
             new(LevelFrame.Bare),
             new(LevelFrame.Plain),
             new(LevelFrame.Plain, UniformPaths: true),
+            new(LevelFrame.Plain, Instancing: true),
             new(LevelFrame.ShadowsAndMirror),
             new(LevelFrame.ShadowsAndMirror, UniformPaths: true),
             new(LevelFrame.ShadowsAndMirror, ReflectionShadows: true),
+            new(LevelFrame.ShadowsAndMirror, Instancing: true),
             new(LevelFrame.Shadows),
             new(LevelFrame.Mirror),
         ];

@@ -28,6 +28,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly LitProgram _uniformPaths;
     private RlMaterial _material;
     private RlMaterial _bare;
+    private RlMaterial _bareInstanced;
+    private readonly RlShader _bareInstancedShader;
+    private readonly InstanceBatcher _batcher = new();
+    private readonly List<Renderer> _onScreen = [];
+    private const float OnScreenMargin = 2f;
+    private Matrix4x4[] _instances = new Matrix4x4[64];
     private readonly Texture2D _white;
     private readonly Rendering.Texture2D _dot;
     private readonly List<(float Distance, Renderer Renderer, EngineMaterial? Material)> _transparent = [];
@@ -58,6 +64,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _uniformPaths = new LitProgram(Shaders.Feature.All, uniformPaths: true);
         _material = Rl.LoadMaterialDefault();
         _bare = Rl.LoadMaterialDefault();
+        _bareInstancedShader = LoadInstanced(Shaders.BareVertexInstanced, Shaders.BareFragment);
+        _bareInstanced = Rl.LoadMaterialDefault();
+        _bareInstanced.Shader = _bareInstancedShader;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _dot = MakeDot();
     }
@@ -65,13 +74,28 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draw calls of the last frame (meshes and immediate batches), for the frame benchmark.</summary>
     public int DrawCalls { get; private set; }
 
-    public void BeginFrame() => DrawCalls = 0;
+    /// <summary>Vertices the lit and bare mesh draws of the last frame sent (each instance counted), for the frame benchmark.</summary>
+    public int Vertices { get; private set; }
+
+    public void BeginFrame()
+    {
+        DrawCalls = 0;
+        Vertices = 0;
+    }
 
     /// <summary>
     /// One lit program for every draw, its features switched by uniforms, instead of a program
     /// compiled per feature set: the older form, kept so the benchmarks can compare the two.
     /// </summary>
     public bool UniformPaths { get; set; }
+
+    /// <summary>
+    /// Draws the copies of one mesh and material (coins, crates, wheels) in one instanced call.
+    /// Off by default: on llvmpipe it cut level 20's draw calls from 489 to 180 but made the
+    /// lit frame about 6 % slower (its instanced path shades no cheaper per vertex, and the
+    /// calls were not the cost); kept so the benchmarks can measure it on other GL drivers.
+    /// </summary>
+    public bool Instancing { get; set; }
 
     /// <summary>
     /// Draws meshes with raylib's own default shader and no sun shadow: the reference frame the
@@ -118,7 +142,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (!BareReference && Sun() is { } sunCaster && _module.ShadowDistance > 0f)
             {
                 var calls = DrawCalls;
-                _shadowReady = _shadows.Render(_module, sunCaster, camera, visible, _gpu, ref calls);
+                _shadowReady = _shadows.Render(_module, sunCaster, camera, visible, _gpu, Instancing, ref calls);
                 DrawCalls = calls;
             }
         }
@@ -180,10 +204,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var cameraPosition = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vec3.Zero);
         _transparent.Clear();
 
-        // By index: a foreach over the interface would box its enumerator every pass.
-        for (var i = 0; i < visible.Count; i++)
+        // With instancing, copies of one mesh and material go in one call (not with the
+        // one-program form, which has no instanced path); the rest as they come.
+        _batcher.Build(OnScreen(visible, view, projection, camera.ShownArea), grouping: Instancing && !UniformPaths);
+        var singles = _batcher.Singles;
+        for (var i = 0; i < singles.Count; i++)
         {
-            var r = visible[i];
+            var r = singles[i];
             switch (r)
             {
                 case MeshRenderer mr:
@@ -193,6 +220,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     _transparent.Add((Vec3.SqrDistance(r.WorldBounds.Center, cameraPosition), r, null));
                     break;
             }
+        }
+
+        var groups = _batcher.Groups;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            DrawInstanced(groups[i]);
         }
 
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
@@ -511,48 +544,119 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void DrawMesh(MeshRenderer renderer, EngineMaterial material)
     {
-        var mesh = renderer.Mesh;
-        if (mesh is null)
+        if (renderer.Mesh is not { } mesh || _gpu.Mesh(mesh) is not { } gpu)
         {
             return;
         }
 
-        var gpu = _gpu.Mesh(mesh);
-        if (gpu is null)
-        {
-            return;
-        }
-
-        var kind = material.Shader.Kind;
-        var own = _gpu.Texture(material.MainTexture);
-        var texture = own ?? _white;
         var model = ToRaylib(Switchback.Engine.Physics.PhysicsWorld.RenderMatrixOf(renderer.Transform));
-        if (BareReference)
+        var bare = UseMaterial(material, renderer.ReceiveShadows, instanced: false);
+        foreach (var part in gpu.Parts)
         {
-            _bare.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-            _bare.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
-            foreach (var part in gpu.Parts)
+            Rl.DrawMesh(part.Mesh, bare ? _bare : _material, model);
+            Vertices += part.Mesh.VertexCount;
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>
+    /// The meshes of <paramref name="visible"/> that can land in this pass's picture as the
+    /// curved world bends it (and above a mirror's plane); the rest are kept as they come.
+    /// </summary>
+    private List<Renderer> OnScreen(IReadOnlyList<Renderer> visible, in Mat4 view, in Mat4 projection, ViewportRect area)
+    {
+        var frustum = new BentFrustum(view, projection, new Vec3(_values.Bend.X, _values.Bend.Y, _values.Bend.Z), _values.Clip ? new Vec4(_values.ClipPlane.X, _values.ClipPlane.Y, _values.ClipPlane.Z, _values.ClipPlane.W) : null, area);
+        _onScreen.Clear();
+        for (var i = 0; i < visible.Count; i++)
+        {
+            var r = visible[i];
+            if (r is MeshRenderer)
             {
-                Rl.DrawMesh(part.Mesh, _bare, model);
-                DrawCalls++;
+                // A body is drawn where physics interpolates it, up to a step from its transform.
+                var bounds = r.WorldBounds;
+                bounds.Expand(OnScreenMargin);
+                if (!frustum.Intersects(bounds))
+                {
+                    continue;
+                }
             }
 
+            _onScreen.Add(r);
+        }
+
+        return _onScreen;
+    }
+
+    /// <summary>Copies of one mesh with one material in one call, each where it is drawn now.</summary>
+    private void DrawInstanced(InstanceGroup group)
+    {
+        if (_gpu.Mesh(group.Mesh) is not { Parts: [var part] })
+        {
             return;
         }
 
+        var count = FillInstances(group.Members, ref _instances);
+        var bare = UseMaterial(group.Material!, group.ReceiveShadows, instanced: true);
+        Rl.DrawMeshInstanced(part.Mesh, bare ? _bareInstanced : _material, _instances, count);
+        Vertices += part.Mesh.VertexCount * count;
+        DrawCalls++;
+    }
+
+    /// <summary>The members' model matrices as raylib takes them, in a buffer kept and grown by doubling.</summary>
+    internal static int FillInstances(IReadOnlyList<MeshRenderer> members, ref Matrix4x4[] buffer)
+    {
+        var count = members.Count;
+        if (buffer.Length < count)
+        {
+            buffer = new Matrix4x4[Math.Max(count, buffer.Length * 2)];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            buffer[i] = ToRaylib(Switchback.Engine.Physics.PhysicsWorld.RenderMatrixOf(members[i].Transform));
+        }
+
+        return count;
+    }
+
+    /// <summary>What the lit program for a draw of <paramref name="material"/> in this pass needs.</summary>
+    private Shaders.Feature Features(EngineMaterial material, bool receiveShadows, bool instanced, out Texture2D? own, out Texture2D? reflection)
+    {
+        var kind = material.Shader.Kind;
+        own = _gpu.Texture(material.MainTexture);
         var lit = kind is ShaderKind.Lit or ShaderKind.Mirror;
-        var reflection = kind == ShaderKind.Mirror ? _gpu.Texture(material.GetTexture("_ReflectionTex")) : null;
-        var shadow = _values.Shadows && lit && renderer.ReceiveShadows;
+        reflection = kind == ShaderKind.Mirror ? _gpu.Texture(material.GetTexture("_ReflectionTex")) : null;
         var features = Shaders.Feature.None;
         features |= lit ? Shaders.Feature.Lit : 0;
-        features |= shadow ? Shaders.Feature.Shadow : 0;
+        features |= _values.Shadows && lit && receiveShadows ? Shaders.Feature.Shadow : 0;
         features |= lit && _values.PointCount > 0 ? Shaders.Feature.Points : 0;
         features |= _values.Fog ? Shaders.Feature.Fog : 0;
         features |= reflection is not null ? Shaders.Feature.Mirror : 0;
         features |= _values.Clip ? Shaders.Feature.Clip : 0;
         features |= _values.Bend.X != 0f || _values.Bend.Y != 0f ? Shaders.Feature.Bend : 0;
         features |= own is not null ? Shaders.Feature.Texture : 0;
+        features |= instanced ? Shaders.Feature.Instanced : 0;
+        return features;
+    }
 
+    /// <summary>
+    /// Sets the program, textures and values a draw of <paramref name="material"/> needs; true
+    /// when the draw goes with the bare reference's material instead of the lit one.
+    /// </summary>
+    private bool UseMaterial(EngineMaterial material, bool receiveShadows, bool instanced)
+    {
+        var texture = _gpu.Texture(material.MainTexture) ?? _white;
+        if (BareReference)
+        {
+            ref var bare = ref instanced ? ref _bareInstanced : ref _bare;
+            bare.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            bare.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(material.Color);
+            return true;
+        }
+
+        var features = Features(material, receiveShadows, instanced, out _, out var reflection);
+        var lit = (features & Shaders.Feature.Lit) != 0;
+        var shadow = (features & Shaders.Feature.Shadow) != 0;
         var program = Program(features);
         ApplyPass(program);
         var loc = program.Loc;
@@ -576,12 +680,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var offset = material.MainTextureOffset;
         program.SetVec4(loc.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
         program.SetVec3(loc.Emission, material.TryGetColor("_EmissionColor", out var e) ? new Vector3(e.R, e.G, e.B) : Vector3.Zero);
-
-        foreach (var part in gpu.Parts)
-        {
-            Rl.DrawMesh(part.Mesh, _material, model);
-            DrawCalls++;
-        }
+        return false;
     }
 
     private void DrawLine(LineRenderer line, Vec3 eye)
@@ -802,8 +901,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return dot;
     }
 
+    /// <summary>
+    /// A program whose model matrix comes per instance. raylib 5.5's instanced draw feeds the
+    /// matrices to the attribute at the model-matrix slot, so that slot names the attribute.
+    /// </summary>
+    internal static RlShader LoadInstanced(string vertex, string fragment)
+    {
+        var shader = Rl.LoadShaderFromMemory(vertex, fragment);
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(shader, "instanceTransform");
+        return shader;
+    }
+
     public void Dispose()
     {
+        _bareInstanced.Shader = default;
+        Rl.UnloadShader(_bareInstancedShader);
         _material.Shader = default;
         _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
         _uniformPaths.Dispose();
@@ -850,7 +962,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public LitProgram(Shaders.Feature features, bool uniformPaths)
         {
             var (vs, fs) = Shaders.Lit(features, uniformPaths);
-            Shader = Rl.LoadShaderFromMemory(vs, fs);
+            Shader = (features & Shaders.Feature.Instanced) != 0 ? LoadInstanced(vs, fs) : Rl.LoadShaderFromMemory(vs, fs);
             Loc = new Locations(Shader);
             Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc.ReflectionTex;
             Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Loc.ShadowMap;

@@ -16,7 +16,8 @@ internal static class Shaders
         Clip = 32,
         Bend = 64,
         Texture = 128,
-        All = 255,
+        Instanced = 256,
+        All = 511,
     }
 
     private static readonly (Feature Feature, string Name, string Uniform)[] s_switches =
@@ -29,6 +30,7 @@ internal static class Shaders
         (Feature.Clip, "CLIP", "(clipOn == 1)"),
         (Feature.Bend, "BEND", "true"),
         (Feature.Texture, "TEXTURE", "true"),
+        (Feature.Instanced, "INSTANCED", "false"),
     ];
 
     /// <summary>
@@ -55,12 +57,17 @@ internal static class Shaders
     // clip plane is tested before the bend: clipping the bent vertex against the flat plane would
     // let what lies under the water through where the world falls away, and cut reflections
     // where it rises. Switches that are constant compile away, so a draw pays only for what
-    // its material and pass use.
+    // its material and pass use. An instanced draw takes each copy's model matrix from the
+    // instance attribute (raylib then sets no matModel). That attribute sits at a fixed slot no
+    // other attribute uses: raylib leaves it set on the mesh's vertex array after the draw, and
+    // at a slot the linker picked it would overwrite the normals or colours of later plain draws.
+    // Instanced copies are scaled alike on every axis, so their model matrix turns normals too.
     private const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        layout(location = 12) in mat4 instanceTransform;
 
         uniform mat4 matModel;
         uniform mat4 matView;
@@ -88,7 +95,8 @@ internal static class Shaders
 
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            mat4 model = INSTANCED ? instanceTransform : matModel;
+            vec4 world = model * vec4(vertexPosition, 1.0);
             vec4 view = matView * world;
             fragClipSide = CLIP ? dot(clipPlane, vec4(view.xyz, 1.0)) : 1.0;
             if (BEND)
@@ -102,7 +110,8 @@ internal static class Shaders
             fragLight = vec4(0.0);
             if (LIT)
             {
-                fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+                mat3 normalMatrix = INSTANCED ? mat3(instanceTransform) : mat3(matNormal);
+                fragNormal = normalize(normalMatrix * vertexNormal);
                 if (SHADOW)
                 {
                     // Looked up a little off the surface along its normal, so a face never shadows itself.
@@ -224,6 +233,53 @@ internal static class Shaders
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The same for instanced casters: raylib's mvp then holds view and projection only.
+    public const string DepthVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 12) in mat4 instanceTransform;
+        uniform mat4 mvp;
+
+        void main()
+        {
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // raylib's own default program with the model matrix per instance: the bare reference's
+    // instanced draws.
+    public const string BareVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        layout(location = 12) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BareFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
         }
         """;
 

@@ -19,7 +19,12 @@ internal sealed class ShadowMap : IDisposable
     private const float Depth = 160f;
 
     private readonly RlShader _depthShader;
+    private readonly RlShader _depthInstancedShader;
     private RlMaterial _depthMaterial;
+    private RlMaterial _depthInstanced;
+    private readonly List<Renderer> _casters = [];
+    private readonly InstanceBatcher _batcher = new();
+    private Matrix4x4[] _instances = new Matrix4x4[64];
     private RenderTexture2D _target;
     private int _size;
 
@@ -28,6 +33,9 @@ internal sealed class ShadowMap : IDisposable
         _depthShader = Rl.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthMaterial = Rl.LoadMaterialDefault();
         _depthMaterial.Shader = _depthShader;
+        _depthInstancedShader = RaylibRenderer.LoadInstanced(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
+        _depthInstanced = Rl.LoadMaterialDefault();
+        _depthInstanced.Shader = _depthInstancedShader;
     }
 
     /// <summary>World to the light's clip space, for the lit shader (raylib layout).</summary>
@@ -45,7 +53,7 @@ internal sealed class ShadowMap : IDisposable
     /// Draws the casters among <paramref name="visible"/> into the map; false when there is
     /// nothing to shadow (no sun, shadows off, or the map could not be made).
     /// </summary>
-    public bool Render(RenderModule module, Light sun, Camera camera, IReadOnlyList<Renderer> visible, GpuResources gpu, ref int drawCalls)
+    public bool Render(RenderModule module, Light sun, Camera camera, IReadOnlyList<Renderer> visible, GpuResources gpu, bool instancing, ref int drawCalls)
     {
         var size = Math.Clamp(module.ShadowMapSize, 256, 4096);
         if (!Ensure(size))
@@ -82,12 +90,23 @@ internal sealed class ShadowMap : IDisposable
         // Both faces cast, so open meshes (rails, signs) shadow too; the bias keeps faces clean.
         Rlgl.DisableBackfaceCulling();
         var area = AxisBox.FromCenterExtents(focus, new Vec3(half * 1.5f, Depth * 0.5f, half * 1.5f));
-        Casters = 0;
-        foreach (var r in visible)
+        _casters.Clear();
+        for (var i = 0; i < visible.Count; i++)
         {
-            if (r is not MeshRenderer { CastShadows: true, Mesh: { } mesh } mr || !Opaque(mr) || !r.WorldBounds.Intersects(area))
-                continue;
-            if (gpu.Mesh(mesh) is not { } parts)
+            var r = visible[i];
+            if (r is MeshRenderer { CastShadows: true, Mesh: not null } mr && Opaque(mr) && r.WorldBounds.Intersects(area))
+                _casters.Add(r);
+        }
+
+        Casters = _casters.Count;
+
+        // Copies of one mesh (coins, crates) cast in one instanced call.
+        _batcher.Build(_casters, depthOnly: true, grouping: instancing);
+        var singles = _batcher.Singles;
+        for (var i = 0; i < singles.Count; i++)
+        {
+            var mr = (MeshRenderer)singles[i];
+            if (gpu.Mesh(mr.Mesh!) is not { } parts)
                 continue;
             var model = Convert.ToRaylib(Switchback.Engine.Physics.PhysicsWorld.RenderMatrixOf(mr.Transform));
             foreach (var part in parts.Parts)
@@ -95,7 +114,16 @@ internal sealed class ShadowMap : IDisposable
                 Rl.DrawMesh(part.Mesh, _depthMaterial, model);
                 drawCalls++;
             }
-            Casters++;
+        }
+
+        var groups = _batcher.Groups;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            if (gpu.Mesh(groups[i].Mesh) is not { Parts: [var part] })
+                continue;
+            var count = RaylibRenderer.FillInstances(groups[i].Members, ref _instances);
+            Rl.DrawMeshInstanced(part.Mesh, _depthInstanced, _instances, count);
+            drawCalls++;
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -169,5 +197,7 @@ internal sealed class ShadowMap : IDisposable
         Unload();
         _depthMaterial.Shader = default;
         Rl.UnloadShader(_depthShader);
+        _depthInstanced.Shader = default;
+        Rl.UnloadShader(_depthInstancedShader);
     }
 }

@@ -15,10 +15,15 @@ namespace Switchback.Benchmarks.Rendering;
 /// <summary>What a drawn level frame carries.</summary>
 public enum LevelFrame
 {
-    /// <summary>The level's meshes with raylib's default shader, no shadow pass: the reference.</summary>
+    /// <summary>
+    /// The level's meshes with raylib's default shader, no shadow pass: the reference. It draws
+    /// what the lit frame draws, after the same culling (the bent view, a mirror's shown area)
+    /// and, with instancing on, the same instanced groups through an instanced copy of raylib's
+    /// default program.
+    /// </summary>
     Bare,
 
-    /// <summary>The lit shader, no sun shadow and no reflecting surface.</summary>
+    /// <summary>The lit shader, no sun shadow and no added reflecting surface (the level's own wet road still mirrors).</summary>
     Plain,
 
     /// <summary>The lit shader with the sun's shadow and a large reflecting surface in view.</summary>
@@ -36,6 +41,7 @@ public enum LevelFrame
 /// with xvfb-run): the bare-raylib reference, the plain level, and the level with shadows and a
 /// reflecting surface. The goal is 90 fps or more for the last. <see cref="UniformPaths"/> draws
 /// with the one program whose features are switched by uniforms instead of one per feature set.
+/// <see cref="DrawCalls"/> and <see cref="Vertices"/> say what a frame sent.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelSceneFrameBenchmarks : IDisposable
@@ -62,6 +68,9 @@ public class LevelSceneFrameBenchmarks : IDisposable
     /// <summary>Mesh draw calls and immediate batches in one frame, for reading the timing.</summary>
     public int DrawCalls => _rig.Window.Renderer.DrawCalls;
 
+    /// <summary>Vertices the mesh draws of one frame sent, each instance counted.</summary>
+    public int Vertices => _rig.Window.Renderer.Vertices;
+
     [GlobalCleanup]
     public void Cleanup() => _rig.Dispose();
 
@@ -73,7 +82,7 @@ public class LevelSceneFrameBenchmarks : IDisposable
 }
 
 /// <summary>One case of <see cref="LevelRig.Alternate"/>.</summary>
-public readonly record struct DrawnCase(LevelFrame Frame, bool UniformPaths = false, bool ReflectionShadows = false);
+public readonly record struct DrawnCase(LevelFrame Frame, bool UniformPaths = false, bool ReflectionShadows = false, bool Instancing = false);
 
 /// <summary>
 /// A level in a window whose effects can be switched between frames, so the cases can be
@@ -103,8 +112,9 @@ public sealed class LevelRig : IDisposable
 
     public void Run(int frames) => BenchWindow.WarmUp(Window, frames);
 
-    public void Set(LevelFrame frame, bool uniformPaths, bool reflectionShadows = false)
+    public void Set(LevelFrame frame, bool uniformPaths, bool reflectionShadows = false, bool instancing = false)
     {
+        Window.Renderer.Instancing = instancing;
         Window.Renderer.ShadowsInReflections = reflectionShadows;
         Window.Renderer.BareReference = frame == LevelFrame.Bare;
         Window.Renderer.UniformPaths = uniformPaths;
@@ -144,7 +154,7 @@ public sealed class LevelRig : IDisposable
         {
             for (var c = 0; c < cases.Count; c++)
             {
-                Set(cases[c].Frame, cases[c].UniformPaths, cases[c].ReflectionShadows);
+                Set(cases[c].Frame, cases[c].UniformPaths, cases[c].ReflectionShadows, cases[c].Instancing);
                 Run(5);
                 for (var f = 0; f < frames; f++)
                 {
@@ -159,7 +169,7 @@ public sealed class LevelRig : IDisposable
         for (var c = 0; c < cases.Count; c++)
         {
             var median = Median(times[c]);
-            var name = cases[c].Frame + (cases[c].UniformPaths ? " (uniform paths)" : string.Empty) + (cases[c].ReflectionShadows ? " (shadows in reflection)" : string.Empty);
+            var name = cases[c].Frame + (cases[c].UniformPaths ? " (uniform paths)" : string.Empty) + (cases[c].ReflectionShadows ? " (shadows in reflection)" : string.Empty) + (cases[c].Instancing ? " (instanced)" : string.Empty);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-60} median {median,7:F2} ms  {1000.0 / median,6:F1} fps  ×{median / first:F2}"));
         }
     }

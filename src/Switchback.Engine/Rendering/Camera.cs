@@ -58,6 +58,13 @@ public sealed class Camera : Component
     /// <summary>The part of the target this camera draws into, as fractions from the bottom left.</summary>
     public ViewportRect Rect { get; set; } = ViewportRect.Full;
 
+    /// <summary>
+    /// The part of this camera's picture anything ever shows (a mirror's view: where its surface
+    /// lies on the screen that samples it), as viewport fractions. Drawing may skip what falls
+    /// wholly outside; culling and its callbacks are unchanged.
+    /// </summary>
+    public ViewportRect ShownArea { get; set; } = ViewportRect.Full;
+
     public int TargetWidth => TargetTexture?.Width ?? RenderModule.Of(SceneObject.Context).ScreenWidth;
 
     public int TargetHeight => TargetTexture?.Height ?? RenderModule.Of(SceneObject.Context).ScreenHeight;

@@ -70,6 +70,9 @@ public class Reflection : Component
             var clipPlane = CameraSpacePlane(reflectionCamera, pos, normal, 1f);
             reflectionCamera.ProjectionMatrix = Camera.ObliqueProjection(DrawnProjection(cam), clipPlane);
             reflectionCamera.CullingMask = ~(1 << HiddenLayer) & m_ReflectLayers;
+
+            // The surface samples the texture where it lies on the screen: nothing else shows.
+            reflectionCamera.ShownArea = ShownArea(cam, renderer.WorldBounds);
             reflectionCamera.TargetTexture = m_ReflectionTexture;
 
             GL.InvertCulling = true;
@@ -225,6 +228,13 @@ public class Reflection : Component
         var dir = m.MultiplyVector(normal);
         var cnormal = (dir.Magnitude > 1e-5f ? dir.Normalized : Vec3.Zero) * sideSign;
         return new Vec4(cnormal.X, cnormal.Y, cnormal.Z, -Vec3.Dot(cpos, cnormal));
+    }
+
+    /// <summary>Where the surface lands on <paramref name="cam"/>'s picture as the world bends it.</summary>
+    public static ViewportRect ShownArea(Camera cam, AxisBox surface)
+    {
+        var bend = new Vec3(Shader.GetGlobalFloat("_CurvatureX"), Shader.GetGlobalFloat("_CurvatureY"), Shader.GetGlobalFloat("_Dist"));
+        return BentFrustum.Footprint(cam.WorldToCameraMatrix, DrawnProjection(cam), bend, surface, cam.NearClipPlane);
     }
 
     // The source's projection as it will draw, not as widened for its cull.

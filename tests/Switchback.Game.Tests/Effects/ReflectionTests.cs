@@ -263,4 +263,24 @@ public sealed class ReflectionTests : IDisposable
             Target = GetComponent<Camera>()!.TargetTexture;
         }
     }
+
+    [Fact]
+    public void The_mirror_view_shows_only_where_its_surface_lies_on_the_screen()
+    {
+        // A 10 m pool ahead of the camera fills a band low in the picture; a lake that reaches
+        // under the camera fills the picture down to its bottom edge.
+        var camera = _world.MainCamera;
+        var pool = Surface("Pool", new Vec3(0f, 0f, 12f));
+        _world.Host.Step();
+        var area = pool.m_ReflectionCameras[camera].ShownArea;
+        Assert.InRange(area.Width, 0.2f, 0.8f);
+        Assert.InRange(area.Y + area.Height, 0.2f, 0.75f);
+        Assert.True(area.Y > 0f);
+
+        pool.Transform.Position = new Vec3(0f, 0f, 0f);
+        pool.Transform.LocalScale = new Vec3(10f, 1f, 10f);
+        _world.Host.Step();
+        var lake = pool.m_ReflectionCameras[camera].ShownArea;
+        Assert.Equal((0f, 0f, 1f), (lake.X, lake.Y, lake.Width));
+    }
 }
