@@ -6,9 +6,7 @@ using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Switchback.Content;
-using Switchback.Content.Levels;
 using Switchback.Engine.Hosting;
-using Switchback.Game.Driving;
 
 namespace Switchback.Benchmarks;
 
@@ -41,15 +39,7 @@ public class LevelReloadBenchmarks : IDisposable
     [Benchmark]
     public void Reload()
     {
-        _host.Context.Scenes.LoadImmediately(Level);
-        _host.Step();
-        foreach (var o in _host.Context.Scenes.AllObjects())
-        {
-            if (o.GetComponent<VehicleCamera>() is not null)
-            {
-                o.AddComponent<Autopilot>();
-            }
-        }
+        BenchLevel.LoadDrivenByAutopilot(_host, Level);
 
         // Past the first seconds, when the physics library trims what the load grew.
         _host.Run(200);

@@ -26,15 +26,7 @@ public class LevelFrameBenchmarks : IDisposable
         _host = new HeadlessHost(seed: 3);
         _host.Context.Module<ApplicationServices>().ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
         SceneList.Register(_host.Context);
-        _host.Context.Scenes.LoadImmediately(Level);
-        _host.Step();
-        foreach (var o in _host.Context.Scenes.AllObjects())
-        {
-            if (o.GetComponent<VehicleCamera>() is not null)
-            {
-                o.AddComponent<Autopilot>();
-            }
-        }
+        BenchLevel.LoadDrivenByAutopilot(_host, Level);
 
         _host.Run(300);
         FrameGarbage.Reset();
