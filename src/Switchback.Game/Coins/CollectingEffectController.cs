@@ -21,8 +21,29 @@ public class CollectingEffectController : Component
     internal readonly List<CollectingAnimation> _itemList = [];
     internal AudioSource? _audioSource;
 
+    // Icons made ahead from the prefab and not yet in the pool: the pool takes one where it would
+    // make a new icon, so a touch in play instantiates nothing.
+    private readonly Stack<CollectingAnimation> _spareIcons = [];
+
     /// <summary>The icon pool, in the order icons were made.</summary>
     public IReadOnlyList<CollectingAnimation> Pool => _itemList;
+
+    /// <summary>Icons made ahead and not yet taken into the pool.</summary>
+    public int SpareIcons => _spareIcons.Count;
+
+    /// <summary>
+    /// Makes icons from the prefab until <paramref name="count"/> wait outside the pool, hidden.
+    /// Only entry i is reused for icon i, so every touch while it still flies takes a new icon for
+    /// good: a scene makes as many as its coins can release, at load rather than in play.
+    /// </summary>
+    public void PrepareIcons(int count)
+    {
+        while (_spareIcons.Count < count && _itemPrefab is not null
+            && SceneObject.Instantiate(_itemPrefab).GetComponent<CollectingAnimation>() is { } icon)
+        {
+            _spareIcons.Push(icon);
+        }
+    }
 
     public override void OnCreate()
     {
@@ -131,6 +152,11 @@ public class CollectingEffectController : Component
         if (i < _itemList.Count && !_itemList[i]._animationRunning)
         {
             icon = _itemList[i];
+        }
+        else if (_spareIcons.TryPop(out var spare) && !spare.IsDestroyed)
+        {
+            icon = spare;
+            _itemList.Add(icon);
         }
         else if (_itemPrefab is not null)
         {
