@@ -83,8 +83,10 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.DisableBackfaceCulling();
         var area = AxisBox.FromCenterExtents(focus, new Vec3(half * 1.5f, Depth * 0.5f, half * 1.5f));
         Casters = 0;
-        foreach (var r in visible)
+        // By index: a foreach over the interface would box its enumerator every frame.
+        for (var i = 0; i < visible.Count; i++)
         {
+            var r = visible[i];
             if (r is not MeshRenderer { CastShadows: true, Mesh: { } mesh } mr || !Opaque(mr) || !r.WorldBounds.Intersects(area))
                 continue;
             if (gpu.Mesh(mesh) is not { } parts)

@@ -41,9 +41,29 @@ public class CollectingEffectController : Component
         while (_spareIcons.Count < count && _itemPrefab is not null
             && SceneObject.Instantiate(_itemPrefab).GetComponent<CollectingAnimation>() is { } icon)
         {
+            // Already where a flight puts it, and with its flight made, so taking it moves nothing.
+            if (_popPosition is not null)
+            {
+                icon.Transform.SetParent(_popPosition, worldPositionStays: true);
+            }
+
+            icon.PrepareFlight();
             _spareIcons.Push(icon);
         }
+
+        while (_idleBursts.Count < SpareBursts)
+        {
+            _idleBursts.Add(new Burst(this));
+        }
+
+        _itemList.EnsureCapacity(_itemList.Count + _spareIcons.Count);
+
+        // Every icon's flight and a burst per touch may run at once.
+        ReserveRoutines(_itemList.Count + _spareIcons.Count + SpareBursts);
     }
+
+    // Bursts made ahead: one lasts a few emission steps, so only touches that close run together.
+    private const int SpareBursts = 4;
 
     public override void OnCreate()
     {
@@ -70,7 +90,7 @@ public class CollectingEffectController : Component
     public void Call_collectItem() => Invoke(nameof(CollectItem), 1f);
 
     // Bursts whose routine ended, for the next touch; each keeps its one wait.
-    private readonly List<Burst> _idleBursts = [];
+    private readonly List<Burst> _idleBursts = new(SpareBursts);
 
     public IEnumerator PopItems(int quantity)
     {
@@ -92,7 +112,7 @@ public class CollectingEffectController : Component
     /// <summary>One burst as a reusable enumerator, so a touch allocates neither a routine body nor a wait.</summary>
     private sealed class Burst(CollectingEffectController controller) : IEnumerator
     {
-        private WaitSeconds? _wait;
+        private WaitSeconds? _wait = new(controller._emissionRate);
         private int _quantity;
         private int _i;
         private bool _started;
