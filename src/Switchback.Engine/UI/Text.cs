@@ -35,8 +35,7 @@ public sealed class Text : Graphic
     private string _text = "";
 
     // Characters written by SetText; the string is made only when someone asks for it.
-    private char[] _buffer = [];
-    private int _bufferLength = -1;
+    private readonly TextChars _chars = new();
 
     public Text() => RaycastTarget = false;
 
@@ -44,10 +43,9 @@ public sealed class Text : Graphic
     {
         get
         {
-            if (_bufferLength >= 0)
+            if (_chars.IsSet)
             {
-                _text = new string(_buffer, 0, _bufferLength);
-                _bufferLength = -1;
+                _text = _chars.TakeString();
             }
 
             return _text;
@@ -55,40 +53,21 @@ public sealed class Text : Graphic
         set
         {
             _text = value ?? "";
-            _bufferLength = -1;
+            _chars.Clear();
         }
     }
 
     /// <summary>The characters shown; reading them makes no string.</summary>
-    public ReadOnlySpan<char> Chars => _bufferLength >= 0 ? _buffer.AsSpan(0, _bufferLength) : _text.AsSpan();
+    public ReadOnlySpan<char> Chars => _chars.IsSet ? _chars.Memory.Span : _text.AsSpan();
 
     /// <summary>
     /// Takes the builder's characters into a buffer the label keeps, so a label rewritten every
     /// frame makes no garbage once the buffer is large enough.
     /// </summary>
-    public void SetText(StringBuilder text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        text.CopyTo(0, Reserve(text.Length), text.Length);
-        _bufferLength = text.Length;
-    }
+    public void SetText(StringBuilder text) => _chars.Set(text);
 
     /// <summary>Takes the characters into the label's own buffer, as <see cref="SetText(StringBuilder)"/> does.</summary>
-    public void SetText(ReadOnlySpan<char> text)
-    {
-        text.CopyTo(Reserve(text.Length));
-        _bufferLength = text.Length;
-    }
-
-    private Span<char> Reserve(int length)
-    {
-        if (_buffer.Length < length)
-        {
-            _buffer = new char[Math.Max(length, _buffer.Length * 2)];
-        }
-
-        return _buffer;
-    }
+    public void SetText(ReadOnlySpan<char> text) => _chars.Set(text);
 
     // The buffer is runtime state, so a copy takes the characters as its string.
     protected internal override void OnCloned(Component source)
@@ -135,7 +114,7 @@ public sealed class Text : Graphic
 
     public override void Populate(in UiPaintContext context)
     {
-        var chars = _bufferLength >= 0 ? _buffer.AsMemory(0, _bufferLength) : _text.AsMemory();
+        var chars = _chars.IsSet ? _chars.Memory : _text.AsMemory();
         if (chars.Length == 0 || FontSize <= 0)
             return;
         var color = DrawColor;
