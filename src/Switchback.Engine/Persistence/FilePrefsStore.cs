@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Switchback.Engine;
@@ -60,6 +61,15 @@ public sealed class FilePrefsStore : PrefsBackendBase
         _warning = warning ?? (_ => { });
         _info = info ?? (_ => { });
         Load();
+
+        // The first save of a run loads the JSON writer and its encoder's tables and makes the
+        // system calls' stubs: done here, at start, rather than at the first coin credited in play.
+        var values = Snapshot;
+        _ = Serialize(values.Count > 0 ? values : new Dictionary<string, int> { [DefaultFileName] = 0 });
+        if (OperatingSystem.IsLinux())
+        {
+            Marshal.PrelinkAll(typeof(PosixFile));
+        }
     }
 
     /// <summary>Reports problems with the file as warnings in <paramref name="log"/>.</summary>
@@ -176,10 +186,11 @@ public sealed class FilePrefsStore : PrefsBackendBase
         writer.WriteEndObject();
         writer.Flush();
 
+        // Twice the room needed: balances gaining digits and a few new keys fit without a new array.
         var length = _json.WrittenCount + 1;
         if (_saveBytes.Length < length)
         {
-            _saveBytes = new byte[Math.Max(length, _saveBytes.Length * 2)];
+            _saveBytes = new byte[Math.Max(length * 2, 1024)];
         }
 
         _json.WrittenSpan.CopyTo(_saveBytes);

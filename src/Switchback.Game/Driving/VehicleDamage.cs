@@ -41,6 +41,19 @@ public sealed class VehicleDamage : Component
         sqrDemRange = demolutionRange * demolutionRange;
     }
 
+    // The undented shapes are taken as the car starts (its views to keep clear are set by then),
+    // so the first hard hit in play copies no meshes.
+    public override void OnStart()
+    {
+        foreach (var filter in meshfilters)
+        {
+            if (filter is not null && !filter.IsDestroyed && filter.Mesh is { } mesh)
+            {
+                RestOf(filter, mesh, mesh.Vertices);
+            }
+        }
+    }
+
     public override void OnCollisionBegin(Collision collision)
     {
         if (collision.ContactCount == 0)
