@@ -32,7 +32,7 @@ public sealed class VehicleDamage : Component
     /// </summary>
     public Transform?[] keepClear = [];
 
-    // Undented vertices per mesh, taken at its first dent.
+    // Undented vertices per mesh, taken as the car starts (or at the first dent of a mesh set later).
     private readonly Dictionary<Mesh, (Vec3[] Vertices, float MaxPush, float[] Caps)> _rest = [];
 
     public override void OnCreate()
