@@ -32,6 +32,20 @@ internal sealed class TextChars
 
     public void Clear() => _length = -1;
 
+    /// <summary>The text's string: the characters set, if any, become <paramref name="text"/> first.</summary>
+    public string Resolve(ref string text)
+    {
+        if (IsSet)
+        {
+            text = TakeString();
+        }
+
+        return text;
+    }
+
+    /// <summary>What is shown: the characters set, else <paramref name="text"/>.</summary>
+    public ReadOnlyMemory<char> Shown(string text) => IsSet ? Memory : text.AsMemory();
+
     /// <summary>The characters as a string, after which they are no longer set.</summary>
     public string TakeString()
     {

@@ -38,15 +38,7 @@ public sealed class TextMesh : Renderer
 
     public string Text
     {
-        get
-        {
-            if (_chars.IsSet)
-            {
-                _text = _chars.TakeString();
-            }
-
-            return _text;
-        }
+        get => _chars.Resolve(ref _text);
         set
         {
             _text = value ?? "";
@@ -55,7 +47,7 @@ public sealed class TextMesh : Renderer
     }
 
     /// <summary>The characters drawn; reading them makes no string.</summary>
-    public ReadOnlySpan<char> Chars => _chars.IsSet ? _chars.Memory.Span : _text.AsSpan();
+    public ReadOnlySpan<char> Chars => _chars.Shown(_text).Span;
 
     /// <summary>
     /// Takes the builder's characters into a buffer the text keeps, so a text rewritten every

@@ -41,15 +41,7 @@ public sealed class Text : Graphic
 
     public string Value
     {
-        get
-        {
-            if (_chars.IsSet)
-            {
-                _text = _chars.TakeString();
-            }
-
-            return _text;
-        }
+        get => _chars.Resolve(ref _text);
         set
         {
             _text = value ?? "";
@@ -58,7 +50,7 @@ public sealed class Text : Graphic
     }
 
     /// <summary>The characters shown; reading them makes no string.</summary>
-    public ReadOnlySpan<char> Chars => _chars.IsSet ? _chars.Memory.Span : _text.AsSpan();
+    public ReadOnlySpan<char> Chars => _chars.Shown(_text).Span;
 
     /// <summary>
     /// Takes the builder's characters into a buffer the label keeps, so a label rewritten every
@@ -114,7 +106,7 @@ public sealed class Text : Graphic
 
     public override void Populate(in UiPaintContext context)
     {
-        var chars = _chars.IsSet ? _chars.Memory : _text.AsMemory();
+        var chars = _chars.Shown(_text);
         if (chars.Length == 0 || FontSize <= 0)
             return;
         var color = DrawColor;
