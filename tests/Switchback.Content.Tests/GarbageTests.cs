@@ -1,4 +1,5 @@
 using Switchback.Engine;
+using Switchback.Game.Ads;
 using Switchback.Game.Driving;
 
 namespace Switchback.Content.Tests;
@@ -34,12 +35,31 @@ public sealed class GarbageTests
         }
     }
 
-    [Theory(Skip = "a coin touched while icon 0 still flies must make a new icon (about 2.2 KB), and each credit writes new digits into the counter's label (32 B)")]
+    [Theory]
     [InlineData(20)]
     [InlineData(4)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(10)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(16)]
+    [InlineData(17)]
+    [InlineData(18)]
+    [InlineData(19)]
     public void A_steady_level_frame_driven_by_the_autopilot_allocates_nothing(int level)
     {
         using var world = new GameWorld();
+
+        // The ad service answers at once, in the first frames: its answers are events of their own
+        // (log lines), and by the wall clock they would land among the measured frames.
+        var ads = world.Context.Module<AdsModule>();
+        ads.Settings = ads.Settings with { LoadLatency = TimeSpan.Zero };
         world.Load(level);
         world.Frames(1);
         world.Find<VehicleCamera>().SceneObject.AddComponent<Levels.Autopilot>();

@@ -27,6 +27,9 @@ public sealed class LevelCoinsTests
 
         Assert.Equal(spots.Count, coins.Count);
         Assert.InRange(coins.Count, 25, 200);
+
+        // An icon for every coin is made with the level, so no touch makes one in play.
+        Assert.Equal(coins.Count, CollectingEffectController._instance!.SpareIcons);
         Assert.Contains(spots, s => s.Run == CoinRun.Row);
         Assert.Contains(spots, s => s.Run == CoinRun.Arc);
         Assert.Equal(plan.Items.Any(i => i.Fatal), spots.Any(s => s.Run == CoinRun.Dare));

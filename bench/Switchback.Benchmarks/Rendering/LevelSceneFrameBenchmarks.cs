@@ -60,10 +60,16 @@ public class LevelSceneFrameBenchmarks : IDisposable
         _rig = new LevelRig(20);
         _rig.Set(Case, UniformPaths);
         _rig.Run(60);
+        FrameGarbage.Reset();
     }
 
     [Benchmark]
-    public void Frame() => _rig.Window.RunFrame();
+    public void Frame()
+    {
+        FrameGarbage.Begin();
+        _rig.Window.RunFrame();
+        FrameGarbage.End();
+    }
 
     /// <summary>Mesh draw calls and immediate batches in one frame, for reading the timing.</summary>
     public int DrawCalls => _rig.Window.Renderer.DrawCalls;
@@ -72,7 +78,11 @@ public class LevelSceneFrameBenchmarks : IDisposable
     public int Vertices => _rig.Window.Renderer.Vertices;
 
     [GlobalCleanup]
-    public void Cleanup() => _rig.Dispose();
+    public void Cleanup()
+    {
+        FrameGarbage.Save(typeof(LevelSceneFrameBenchmarks), nameof(Frame), $"Case={Case},UniformPaths={UniformPaths}");
+        _rig.Dispose();
+    }
 
     public void Dispose()
     {

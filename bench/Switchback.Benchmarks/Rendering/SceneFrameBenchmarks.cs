@@ -143,14 +143,21 @@ public class RenderedLevelFrameBenchmarks : IDisposable
         _context.Scenes.LoadImmediately(name);
         _window = BenchWindow.Open(_context);
         BenchWindow.WarmUp(_window, 60);
+        FrameGarbage.Reset();
     }
 
     [Benchmark]
-    public void Frame() => _window.RunFrame();
+    public void Frame()
+    {
+        FrameGarbage.Begin();
+        _window.RunFrame();
+        FrameGarbage.End();
+    }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        FrameGarbage.Save(typeof(RenderedLevelFrameBenchmarks), nameof(Frame), $"Level={Level},Reflection={Reflection}");
         _window.Dispose();
         _context.Dispose();
     }

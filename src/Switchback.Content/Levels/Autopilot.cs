@@ -171,7 +171,17 @@ public sealed class Autopilot : Component
     private float ThroughHazard(RoadPath path, float speed, out bool hold)
     {
         hold = false;
-        var next = _hazards.Find(h => h.Distance > _distance - 4f);
+        // By index: a lambda over the distance would be a new closure every frame.
+        MovingHazard? next = null;
+        for (var i = 0; i < _hazards.Count; i++)
+        {
+            if (_hazards[i].Distance > _distance - 4f)
+            {
+                next = _hazards[i];
+                break;
+            }
+        }
+
         if (next is null || next.Distance > _distance + 45f)
         {
             return float.MaxValue;
@@ -190,8 +200,9 @@ public sealed class Autopilot : Component
         var from = now + TimeToCover(ahead - 3.5f, v) - 0.45f;
         var to = now + TimeToCover(ahead + 3.5f, v) + 0.45f;
         var first = _passing == next ? MathF.Sign(_passingLane) : 1f;
-        foreach (var side in new[] { first, -first })
+        for (var s = 0; s < 2; s++)
         {
+            var side = s == 0 ? first : -first;
             // Well in from the kerb: the car can run a metre wide of its aim, into the rail.
             var lane = side * (_half - 1.6f);
             if (Clear(next, frame, lane, from, to))

@@ -139,6 +139,19 @@ public static class LevelCoins
         return root;
     }
 
+    /// <summary>How many flying icons the coins under <paramref name="root"/> release in all.</summary>
+    public static int IconsReleased(SceneObject root)
+    {
+        var icons = 0;
+        var coins = root.Transform.Children;
+        for (var i = 0; i < coins.Count; i++)
+        {
+            icons += coins[i].SceneObject.GetComponent<CollectableItem>()?._quantity ?? 0;
+        }
+
+        return icons;
+    }
+
     /// <summary>Degrees the road turns per metre around <paramref name="distance"/>, + to the right.</summary>
     public static float Turn(RoadPath path, float distance)
     {

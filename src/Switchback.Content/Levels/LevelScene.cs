@@ -85,7 +85,7 @@ public sealed class LevelScene(int level) : ISceneBuilder
             MainCamera = camera,
         };
         PlaceItems(contents, props);
-        LevelCoins.Place(plan, path);
+        var coins = LevelCoins.Place(plan, path);
         LevelEffects.Build(scene, contents, Reflections);
         yield return 0.6f;
 
@@ -102,7 +102,7 @@ public sealed class LevelScene(int level) : ISceneBuilder
         var screens = LevelUi.Build(ui, Level, theme);
         rig.AddHud(ui, screens.ControlsArea.Transform);
         GamePause.AddTo(ui, screens.DrivingUi.Transform, rig.Driver, rig.Follow);
-        CoinCounter.Build(ui, screens.DrivingUi.Transform);
+        CoinCounter.Build(ui, screens.DrivingUi.Transform).PrepareIcons(LevelCoins.IconsReleased(coins));
         LevelHints.Build(ui, screens, rig.Driver.Actions, Level);
         Wire(contents, screens, finish, showcase);
         AdsSetup.AddTo();

@@ -85,7 +85,7 @@ public sealed class SpeedReadout : Component
 
         if (mph && Camera?.carScript is { } car && Camera.CarUI.speedText is { } speed)
         {
-            speed.Value = Game.Driving.VehicleCamera.SpeedText(car.speed * MilesPerKilometre);
+            speed.SetText(Game.Driving.VehicleCamera.SpeedText(stackalloc char[11], car.speed * MilesPerKilometre));
         }
     }
 }

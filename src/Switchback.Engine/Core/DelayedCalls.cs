@@ -131,7 +131,8 @@ internal readonly record struct DueCall(DelayedCalls Calls, long Sequence, doubl
 internal sealed class DelayedCallScheduler(EngineContext context)
 {
     private readonly List<DelayedCalls> _tracked = [];
-    private readonly List<DueCall> _due = [];
+    // Sized ahead: the first frame with calls due would otherwise make its array in play.
+    private readonly List<DueCall> _due = new(16);
     private long _sequence;
 
     public long NextSequence() => _sequence++;

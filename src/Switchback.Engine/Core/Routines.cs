@@ -65,7 +65,8 @@ public readonly struct Routine
 /// <summary>The state of one run: a stack of enumerators (nested routines) and what it waits for.</summary>
 internal sealed class RoutineRecord
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // Room for nested routines from the start, so a record's first run makes no array.
+    private readonly Stack<IEnumerator> _stack = new(4);
 
     public Component Owner { get; private set; } = null!;
 
@@ -335,6 +336,15 @@ internal sealed class RoutineScheduler(EngineContext context)
         }
 
         _routines.RemoveRange(kept, _routines.Count - kept);
+    }
+
+    /// <summary>Makes records until <paramref name="count"/> routines can start without a new one.</summary>
+    public void Reserve(int count)
+    {
+        while (_free.Count < count)
+        {
+            _free.Push(NewRecord());
+        }
     }
 
     // Both lists can hold every record there is, so they grow only when a new record is made.

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Switchback.Engine;
@@ -24,8 +26,21 @@ public sealed class FilePrefsStore : PrefsBackendBase
     private readonly Action<string> _info;
     private readonly string _directory;
 
-    // What the file holds when it loaded cleanly or we wrote it; only this may become the backup.
+    // What the file holds when it loaded cleanly or we wrote it (the first _goodLength bytes);
+    // only this may become the backup. A save writes into the other buffer, then the two swap.
     private byte[]? _goodBytes;
+    private int _goodLength;
+    private byte[] _saveBytes = [];
+
+    // A save reuses its writer, buffers and sorted keys, so a flush in play makes no garbage
+    // unless the set of keys changed.
+    private readonly ArrayBufferWriter<byte> _json = new(4096);
+    private Utf8JsonWriter? _jsonWriter;
+    private string[] _sortedKeys = [];
+    private bool _directoryKnown;
+    private readonly string _tempPath;
+    private readonly string _backupPath;
+    private readonly string _backupStagingPath;
     private bool _saveFailing;
     private bool _backupFailing;
 
@@ -40,9 +55,21 @@ public sealed class FilePrefsStore : PrefsBackendBase
     {
         Path = System.IO.Path.GetFullPath(path ?? DefaultPath());
         _directory = System.IO.Path.GetDirectoryName(Path) ?? throw new ArgumentException("The prefs path has no folder.", nameof(path));
+        _tempPath = Path + ".tmp";
+        _backupPath = Path + ".bak";
+        _backupStagingPath = _backupPath + ".tmp";
         _warning = warning ?? (_ => { });
         _info = info ?? (_ => { });
         Load();
+
+        // The first save of a run loads the JSON writer and its encoder's tables and makes the
+        // system calls' stubs: done here, at start, rather than at the first coin credited in play.
+        var values = Snapshot;
+        _ = Serialize(values.Count > 0 ? values : new Dictionary<string, int> { [DefaultFileName] = 0 });
+        if (OperatingSystem.IsLinux())
+        {
+            Marshal.PrelinkAll(typeof(PosixFile));
+        }
     }
 
     /// <summary>Reports problems with the file as warnings in <paramref name="log"/>.</summary>
@@ -55,11 +82,11 @@ public sealed class FilePrefsStore : PrefsBackendBase
     public string Path { get; }
 
     /// <summary>The previous good file, kept for recovery.</summary>
-    public string BackupPath => Path + ".bak";
+    public string BackupPath => _backupPath;
 
-    private string TempPath => Path + ".tmp";
+    private string TempPath => _tempPath;
 
-    private string BackupStagingPath => BackupPath + ".tmp";
+    private string BackupStagingPath => _backupStagingPath;
 
     /// <summary>"$XDG_DATA_HOME/switchback/prefs.json", else the local application-data folder.</summary>
     public static string DefaultPath() => DefaultPath(
@@ -94,6 +121,7 @@ public sealed class FilePrefsStore : PrefsBackendBase
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(TempPath);
+            _directoryKnown = false;
             if (!_saveFailing)
             {
                 _saveFailing = true;
@@ -114,29 +142,78 @@ public sealed class FilePrefsStore : PrefsBackendBase
 
     private void Save(IReadOnlyDictionary<string, int> values)
     {
-        EnsureDirectory(_directory);
-
-        var sorted = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        foreach (var (key, value) in values)
+        if (!_directoryKnown)
         {
-            sorted.Add(key, value);
+            EnsureDirectory(_directory);
+            _directoryKnown = true;
         }
 
-        var json = JsonSerializer.SerializeToUtf8Bytes(sorted, PrefsJsonContext.Default.SortedDictionaryStringInt32);
-        var bytes = new byte[json.Length + 1];
-        json.CopyTo(bytes, 0);
-        bytes[^1] = (byte)'\n';
-
-        WriteDurably(TempPath, bytes);
-        if (_goodBytes is not null && File.Exists(Path))
+        var length = Serialize(values);
+        var bytes = _saveBytes;
+        WriteDurably(TempPath, bytes.AsSpan(0, length));
+        if (_goodBytes is not null && Exists(Path))
         {
-            UpdateBackup(_goodBytes);
+            UpdateBackup(_goodBytes.AsSpan(0, _goodLength));
         }
 
-        File.Move(TempPath, Path, overwrite: true);
+        Move(TempPath, Path);
         Trace?.Invoke($"rename {TempPath} {Path}");
+        _saveBytes = _goodBytes ?? [];
         _goodBytes = bytes;
+        _goodLength = length;
         SyncDirectory(_directory);
+    }
+
+    // The file's text into _saveBytes: the same indented JSON with sorted keys the serializer
+    // writes, and a newline. Returns its length.
+    private int Serialize(IReadOnlyDictionary<string, int> values)
+    {
+        if (!SameKeys(values))
+        {
+            _sortedKeys = [.. values.Keys];
+            Array.Sort(_sortedKeys, StringComparer.Ordinal);
+        }
+
+        _json.ResetWrittenCount();
+        var writer = _jsonWriter ??= new Utf8JsonWriter(_json, new JsonWriterOptions { Indented = true });
+        writer.Reset(_json);
+        writer.WriteStartObject();
+        foreach (var key in _sortedKeys)
+        {
+            writer.WriteNumber(key, values[key]);
+        }
+
+        writer.WriteEndObject();
+        writer.Flush();
+
+        // Twice the room needed: balances gaining digits and a few new keys fit without a new array.
+        var length = _json.WrittenCount + 1;
+        if (_saveBytes.Length < length)
+        {
+            _saveBytes = new byte[Math.Max(length * 2, 1024)];
+        }
+
+        _json.WrittenSpan.CopyTo(_saveBytes);
+        _saveBytes[length - 1] = (byte)'\n';
+        return length;
+    }
+
+    private bool SameKeys(IReadOnlyDictionary<string, int> values)
+    {
+        if (values.Count != _sortedKeys.Length)
+        {
+            return false;
+        }
+
+        foreach (var key in _sortedKeys)
+        {
+            if (!values.ContainsKey(key))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // A new directory entry is durable only once its parent is synced, so each folder this save
@@ -184,12 +261,12 @@ public sealed class FilePrefsStore : PrefsBackendBase
     // link would share damage done to the file in place (an editor, a bad sector), and copying
     // the file could copy a change made behind our back. Written under a temporary name and
     // renamed, so a crash leaves an old or a new backup, never a partial one.
-    private void UpdateBackup(byte[] previous)
+    private void UpdateBackup(ReadOnlySpan<byte> previous)
     {
         try
         {
             WriteDurably(BackupStagingPath, previous);
-            File.Move(BackupStagingPath, BackupPath, overwrite: true);
+            Move(BackupStagingPath, BackupPath);
             _backupFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -204,9 +281,16 @@ public sealed class FilePrefsStore : PrefsBackendBase
         }
     }
 
-    private static void WriteDurably(string path, byte[] bytes)
+    private static void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
         // A leftover from a crash may have other permissions: start from a new file.
+        if (OperatingSystem.IsLinux())
+        {
+            // Straight system calls: a stream, its handle and its options would be garbage per save.
+            PosixFile.WriteNewDurably(path, bytes, (int)PrivateFile);
+            return;
+        }
+
         TryDelete(path);
         using var stream = new FileStream(path, CreateOptions());
         stream.Write(bytes);
@@ -236,6 +320,7 @@ public sealed class FilePrefsStore : PrefsBackendBase
         {
             SetAll(main.Values, dirty: false);
             _goodBytes = main.Bytes;
+            _goodLength = main.Bytes!.Length;
             return;
         }
 
@@ -425,6 +510,20 @@ public sealed class FilePrefsStore : PrefsBackendBase
     {
         /// <summary>There is something at the path, but not a file this user can read as prefs.</summary>
         public static LoadResult OutOfReach(string problem) => new(null, problem, null, Unreadable: true);
+    }
+
+    private static bool Exists(string path) => OperatingSystem.IsLinux() ? PosixFile.Exists(path) : File.Exists(path);
+
+    private static void Move(string from, string to)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            PosixFile.Rename(from, to);
+        }
+        else
+        {
+            File.Move(from, to, overwrite: true);
+        }
     }
 
     private static void TryDelete(string path)

@@ -19,6 +19,10 @@ internal enum FileKind
 internal static class PosixFile
 {
     private const int ReadOnly = 0;
+    private const int WriteOnly = 1;
+    private const int Create = 0x40;
+    private const int Exclusive = 0x80;
+    private const int Interrupted = 4;
     private const int NonBlocking = 0x800;
     private const int CloseOnExec = 0x80000;
     private const int NoSuchFile = 2;
@@ -53,6 +57,61 @@ internal static class PosixFile
             _ = close(fd);
         }
     }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> into a new file at <paramref name="path"/> (whatever was
+    /// there is removed first) with <paramref name="mode"/> and syncs it to disk. Linux only.
+    /// </summary>
+    public static void WriteNewDurably(string path, ReadOnlySpan<byte> bytes, int mode)
+    {
+        _ = unlink(path);
+        var fd = open(path, WriteOnly | Create | Exclusive | CloseOnExec, mode);
+        if (fd < 0)
+        {
+            throw Failure("open", path);
+        }
+
+        try
+        {
+            var done = 0;
+            while (done < bytes.Length)
+            {
+                var n = write(fd, ref MemoryMarshal.GetReference(bytes[done..]), bytes.Length - done);
+                if (n < 0)
+                {
+                    if (Marshal.GetLastPInvokeError() == Interrupted)
+                    {
+                        continue;
+                    }
+
+                    throw Failure("write", path);
+                }
+
+                done += (int)n;
+            }
+
+            if (fsync(fd) != 0)
+            {
+                throw Failure("fsync", path);
+            }
+        }
+        finally
+        {
+            _ = close(fd);
+        }
+    }
+
+    /// <summary>Renames over whatever is at <paramref name="to"/>. Linux only.</summary>
+    public static void Rename(string from, string to)
+    {
+        if (rename(from, to) != 0)
+        {
+            throw Failure("rename", from);
+        }
+    }
+
+    /// <summary>True when something is at <paramref name="path"/>. Linux only.</summary>
+    public static bool Exists(string path) => access(path, 0) == 0;
 
     /// <summary>
     /// Opens a file for reading without blocking on a FIFO or a device, and says what was opened
@@ -181,6 +240,18 @@ internal static class PosixFile
 
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern nint write(int fd, ref byte buffer, nint count);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int unlink([MarshalAs(UnmanagedType.LPUTF8Str)] string path);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int fsync(int fd);

@@ -42,12 +42,14 @@ public sealed partial class PhysicsWorld
     internal void DropContacts(Collider c) => _contacts.Drop(c);
 
     /// <summary>
-    /// The pairs the broad phase keeps at all: as by default, and never two triangles of one mesh
-    /// collider, whose chunks sit on bodies of their own and overlap at every seam.
+    /// The pairs the broad phase keeps at all: as by default, and never two mesh triangles. Mesh
+    /// colliders are static, so two never touch; yet one mesh's chunks overlap at every seam, and
+    /// a road's new triangles lie on its old ones while a swap goes in: tens of thousands of pairs
+    /// that the library would then prune over seconds, trimming its pair table (new arrays) as it goes.
     /// </summary>
     private static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
         World.DefaultDynamicTreeFilter(proxyA, proxyB)
-        && !(proxyA is MeshTriangleShape a && proxyB is MeshTriangleShape b && a.Owner == b.Owner);
+        && !(proxyA is MeshTriangleShape && proxyB is MeshTriangleShape);
 
     private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {

@@ -102,6 +102,19 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
+    // Set up after the builder has set the limits: room for the most that can live at once and
+    // the random source, so emitting in play never allocates (unless the limit rises later).
+    public override void OnStart()
+    {
+        base.OnStart();
+        if (_particles.Length < MaxParticles)
+        {
+            Array.Resize(ref _particles, MaxParticles);
+        }
+
+        _random ??= new System.Random(SeedFrom(Name));
+    }
+
     public override void OnEnable()
     {
         base.OnEnable();

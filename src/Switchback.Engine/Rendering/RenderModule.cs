@@ -235,6 +235,14 @@ public sealed class RenderModule : IEngineModule
             visible.Clear();
             candidates.Clear();
             candidates.AddRange(_renderers);
+
+            // Room for every renderer at once, made when renderers come (a load), not when more
+            // of them come into view while driving.
+            if (visible.Capacity < candidates.Capacity)
+            {
+                visible.Capacity = candidates.Capacity;
+            }
+
             var frustum = Frustum.FromMatrix(camera.ProjectionMatrix * camera.WorldToCameraMatrix);
             var mask = camera.CullingMask;
             foreach (var r in candidates)

@@ -34,46 +34,29 @@ public sealed class TextMesh : Renderer
     private string _text = "Hello World";
 
     // Characters written by SetText; the string is made only when someone asks for it.
-    private char[] _buffer = [];
-    private int _bufferLength = -1;
+    private readonly TextChars _chars = new();
 
     public string Text
     {
-        get
-        {
-            if (_bufferLength >= 0)
-            {
-                _text = new string(_buffer, 0, _bufferLength);
-                _bufferLength = -1;
-            }
-
-            return _text;
-        }
+        get => _chars.Resolve(ref _text);
         set
         {
             _text = value ?? "";
-            _bufferLength = -1;
+            _chars.Clear();
         }
     }
 
     /// <summary>The characters drawn; reading them makes no string.</summary>
-    public ReadOnlySpan<char> Chars => _bufferLength >= 0 ? _buffer.AsSpan(0, _bufferLength) : _text.AsSpan();
+    public ReadOnlySpan<char> Chars => _chars.Shown(_text).Span;
 
     /// <summary>
     /// Takes the builder's characters into a buffer the text keeps, so a text rewritten every
     /// frame makes no garbage once the buffer is large enough.
     /// </summary>
-    public void SetText(StringBuilder text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        if (_buffer.Length < text.Length)
-        {
-            _buffer = new char[Math.Max(text.Length, _buffer.Length * 2)];
-        }
+    public void SetText(StringBuilder text) => _chars.Set(text);
 
-        text.CopyTo(0, _buffer, text.Length);
-        _bufferLength = text.Length;
-    }
+    /// <summary>Takes the characters into the text's own buffer, as <see cref="SetText(StringBuilder)"/> does.</summary>
+    public void SetText(ReadOnlySpan<char> text) => _chars.Set(text);
 
     /// <summary>Font pixel size; 0 means the default.</summary>
     public int FontSize { get; set; }

@@ -189,6 +189,12 @@ public abstract class Component
     public Routine StartRoutine(string methodName, object? argument) =>
         Context.Routines.Start(this, MethodCache.Routine(GetType(), methodName, hasArgument: true)(this, argument), methodName);
 
+    /// <summary>
+    /// Readies the scheduler for <paramref name="count"/> more routines at once than are running,
+    /// so starting them in play makes no garbage (a load calls this, knowing how many may fly).
+    /// </summary>
+    protected void ReserveRoutines(int count) => Context.Routines.Reserve(Context.Routines.Count + count);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopRoutine(string methodName) => Context.Routines.StopByName(this, methodName);

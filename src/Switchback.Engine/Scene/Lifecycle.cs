@@ -27,7 +27,11 @@ internal sealed class Lifecycle(EngineContext context)
     private readonly PhaseList _lateUpdate = new();
     private readonly PhaseList _gizmos = new();
     private readonly PhaseList _gui = new();
-    private readonly List<Component> _pendingStart = [];
+    private List<Component> _pendingStart = [];
+
+    // The batch being started, swapped with the pending list so a start makes no array; null
+    // while a batch runs, so a start that starts others copies them instead.
+    private List<Component>? _spareStartBatch = [];
     private readonly List<(object Target, double Due)> _destroyQueue = [];
     private readonly List<object> _dueDestroys = [];
     private readonly List<Component> _tearDown = [];
@@ -256,24 +260,51 @@ internal sealed class Lifecycle(EngineContext context)
             return;
         }
 
-        var batch = _pendingStart.ToArray();
-        _pendingStart.Clear();
-        foreach (var c in batch)
+        var spare = _spareStartBatch;
+        if (spare is null)
         {
-            if (c.Started || c.Destroyed)
+            var copy = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in copy)
             {
-                continue;
+                Start(c);
             }
 
-            if (!c.EnabledCalled)
-            {
-                // Disabled before its first frame: it starts when enabled again.
-                continue;
-            }
-
-            c.Started = true;
-            Call(c, static x => x.OnStart());
+            return;
         }
+
+        var batch = _pendingStart;
+        _pendingStart = spare;
+        _spareStartBatch = null;
+        try
+        {
+            for (var i = 0; i < batch.Count; i++)
+            {
+                Start(batch[i]);
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            _spareStartBatch = batch;
+        }
+    }
+
+    private void Start(Component c)
+    {
+        if (c.Started || c.Destroyed)
+        {
+            return;
+        }
+
+        if (!c.EnabledCalled)
+        {
+            // Disabled before its first frame: it starts when enabled again.
+            return;
+        }
+
+        c.Started = true;
+        Call(c, static x => x.OnStart());
     }
 
     public void RunUpdate() => Run(_update, static c => c.OnUpdate());

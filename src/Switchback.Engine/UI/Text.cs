@@ -1,3 +1,4 @@
+using System.Text;
 using Switchback.Engine.Rendering;
 
 namespace Switchback.Engine.UI;
@@ -33,12 +34,41 @@ public sealed class Text : Graphic
     [SceneField]
     private string _text = "";
 
+    // Characters written by SetText; the string is made only when someone asks for it.
+    private readonly TextChars _chars = new();
+
     public Text() => RaycastTarget = false;
 
     public string Value
     {
-        get => _text;
-        set => _text = value ?? "";
+        get => _chars.Resolve(ref _text);
+        set
+        {
+            _text = value ?? "";
+            _chars.Clear();
+        }
+    }
+
+    /// <summary>The characters shown; reading them makes no string.</summary>
+    public ReadOnlySpan<char> Chars => _chars.Shown(_text).Span;
+
+    /// <summary>
+    /// Takes the builder's characters into a buffer the label keeps, so a label rewritten every
+    /// frame makes no garbage once the buffer is large enough.
+    /// </summary>
+    public void SetText(StringBuilder text) => _chars.Set(text);
+
+    /// <summary>Takes the characters into the label's own buffer, as <see cref="SetText(StringBuilder)"/> does.</summary>
+    public void SetText(ReadOnlySpan<char> text) => _chars.Set(text);
+
+    // The buffer is runtime state, so a copy takes the characters as its string.
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        if (source is Text original)
+        {
+            _text = original.Value;
+        }
     }
 
     /// <summary>Font size in canvas units (pixels at scale 1).</summary>
@@ -68,7 +98,7 @@ public sealed class Text : Graphic
         {
             var metrics = Context.Module<UiSystem>().FontMetrics;
             float widest = 0;
-            foreach (var line in _text.AsSpan().EnumerateLines())
+            foreach (var line in Chars.EnumerateLines())
                 widest = MathF.Max(widest, metrics.MeasureWidth(line, Math.Max(1, FontSize), Bold));
             return widest;
         }
@@ -76,7 +106,8 @@ public sealed class Text : Graphic
 
     public override void Populate(in UiPaintContext context)
     {
-        if (_text.Length == 0 || FontSize <= 0)
+        var chars = _chars.Shown(_text);
+        if (chars.Length == 0 || FontSize <= 0)
             return;
         var color = DrawColor;
         if (color.A <= 0)
@@ -93,7 +124,7 @@ public sealed class Text : Graphic
         var metrics = context.Metrics;
 
         var wrapWidth = HorizontalOverflow == HorizontalWrapMode.Wrap ? rect.Width * scale : float.PositiveInfinity;
-        BreakLines(_text, pixelSize, Bold, wrapWidth, metrics, _lines);
+        BreakLines(chars.Span, pixelSize, Bold, wrapWidth, metrics, _lines);
 
         var lineHeight = metrics.LineHeight(pixelSize) * LineSpacing * unitsPerPixel;
         var glyphHeight = pixelSize * unitsPerPixel;
@@ -131,7 +162,7 @@ public sealed class Text : Graphic
                 Color = color,
                 Clip = context.Clip,
                 Clipped = context.Clipped,
-                Text = _text,
+                Text = chars,
                 Start = line.Start,
                 Length = line.Length,
                 FontSize = pixelSize,
@@ -157,15 +188,14 @@ public sealed class Text : Graphic
     /// Splits text at newlines and, when a width is given, at the last space that keeps a line
     /// inside it. A single word wider than the limit keeps its own line.
     /// </summary>
-    public static void BreakLines(string text, int pixelSize, bool bold, float maxWidth, ITextMeasurer metrics, List<TextLine> lines)
+    public static void BreakLines(ReadOnlySpan<char> text, int pixelSize, bool bold, float maxWidth, ITextMeasurer metrics, List<TextLine> lines)
     {
         lines.Clear();
         var start = 0;
         while (start <= text.Length)
         {
-            var end = text.IndexOf('\n', start);
-            if (end < 0)
-                end = text.Length;
+            var end = text[start..].IndexOf('\n');
+            end = end < 0 ? text.Length : start + end;
             var paragraphEnd = end > start && text[end - 1] == '\r' ? end - 1 : end;
             BreakParagraph(text, start, paragraphEnd, pixelSize, bold, maxWidth, metrics, lines);
             if (end >= text.Length)
@@ -174,9 +204,9 @@ public sealed class Text : Graphic
         }
     }
 
-    private static void BreakParagraph(string text, int start, int end, int pixelSize, bool bold, float maxWidth, ITextMeasurer metrics, List<TextLine> lines)
+    private static void BreakParagraph(ReadOnlySpan<char> text, int start, int end, int pixelSize, bool bold, float maxWidth, ITextMeasurer metrics, List<TextLine> lines)
     {
-        var whole = metrics.MeasureWidth(text.AsSpan(start, end - start), pixelSize, bold);
+        var whole = metrics.MeasureWidth(text.Slice(start, end - start), pixelSize, bold);
         if (whole <= maxWidth || float.IsPositiveInfinity(maxWidth))
         {
             lines.Add(new TextLine(start, end - start, whole));
@@ -193,7 +223,7 @@ public sealed class Text : Graphic
                 var atBreak = lineEnd == end || text[lineEnd] == ' ';
                 if (atBreak)
                 {
-                    var w = metrics.MeasureWidth(text.AsSpan(lineStart, lineEnd - lineStart), pixelSize, bold);
+                    var w = metrics.MeasureWidth(text.Slice(lineStart, lineEnd - lineStart), pixelSize, bold);
                     if (w <= maxWidth || lastFit < 0)
                     {
                         lastFit = lineEnd;

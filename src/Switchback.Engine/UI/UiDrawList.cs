@@ -36,7 +36,7 @@ public struct UiDrawCommand
     public Sprite? Sprite;
 
     // Text runs: a slice of Text, the top-left corner of its line box, and its direction.
-    public string? Text;
+    public ReadOnlyMemory<char> Text;
     public int Start;
     public int Length;
     public int FontSize;
@@ -49,7 +49,7 @@ public struct UiDrawCommand
     /// <summary>Pixel width of the run as measured for layout.</summary>
     public float Width;
 
-    public readonly ReadOnlySpan<char> Chars => Text is null ? default : Text.AsSpan(Start, Length);
+    public readonly ReadOnlySpan<char> Chars => Text.Span.Slice(Start, Length);
 
     /// <summary>Axis-aligned screen bounds of a quad.</summary>
     public readonly UiRect Bounds

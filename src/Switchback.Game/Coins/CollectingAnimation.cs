@@ -75,6 +75,9 @@ public class CollectingAnimation : Component
     // A flight whose routine ended, for the next start; one still in its last frame is not reused.
     private Flight? _idleFlight;
 
+    /// <summary>Makes the flight ahead of the first start, so that start allocates nothing.</summary>
+    internal void PrepareFlight() => _idleFlight ??= new Flight(this);
+
     public IEnumerator CollectAnimation()
     {
         var flight = _idleFlight ?? new Flight(this);

@@ -21,8 +21,49 @@ public class CollectingEffectController : Component
     internal readonly List<CollectingAnimation> _itemList = [];
     internal AudioSource? _audioSource;
 
+    // Icons made ahead from the prefab and not yet in the pool: the pool takes one where it would
+    // make a new icon, so a touch in play instantiates nothing.
+    private readonly Stack<CollectingAnimation> _spareIcons = [];
+
     /// <summary>The icon pool, in the order icons were made.</summary>
     public IReadOnlyList<CollectingAnimation> Pool => _itemList;
+
+    /// <summary>Icons made ahead and not yet taken into the pool.</summary>
+    public int SpareIcons => _spareIcons.Count;
+
+    /// <summary>
+    /// Makes icons from the prefab until <paramref name="count"/> wait outside the pool, hidden.
+    /// Only entry i is reused for icon i, so every touch while it still flies takes a new icon for
+    /// good: a scene makes as many as its coins can release, at load rather than in play.
+    /// </summary>
+    public void PrepareIcons(int count)
+    {
+        while (_spareIcons.Count < count && _itemPrefab is not null
+            && SceneObject.Instantiate(_itemPrefab).GetComponent<CollectingAnimation>() is { } icon)
+        {
+            // Already where a flight puts it, and with its flight made, so taking it moves nothing.
+            if (_popPosition is not null)
+            {
+                icon.Transform.SetParent(_popPosition, worldPositionStays: true);
+            }
+
+            icon.PrepareFlight();
+            _spareIcons.Push(icon);
+        }
+
+        while (_idleBursts.Count < SpareBursts)
+        {
+            _idleBursts.Add(new Burst(this));
+        }
+
+        _itemList.EnsureCapacity(_itemList.Count + _spareIcons.Count);
+
+        // Every icon's flight and a burst per touch may run at once.
+        ReserveRoutines(_itemList.Count + _spareIcons.Count + SpareBursts);
+    }
+
+    // Bursts made ahead: one lasts a few emission steps, so only touches that close run together.
+    private const int SpareBursts = 4;
 
     public override void OnCreate()
     {
@@ -49,7 +90,7 @@ public class CollectingEffectController : Component
     public void Call_collectItem() => Invoke(nameof(CollectItem), 1f);
 
     // Bursts whose routine ended, for the next touch; each keeps its one wait.
-    private readonly List<Burst> _idleBursts = [];
+    private readonly List<Burst> _idleBursts = new(SpareBursts);
 
     public IEnumerator PopItems(int quantity)
     {
@@ -71,7 +112,7 @@ public class CollectingEffectController : Component
     /// <summary>One burst as a reusable enumerator, so a touch allocates neither a routine body nor a wait.</summary>
     private sealed class Burst(CollectingEffectController controller) : IEnumerator
     {
-        private WaitSeconds? _wait;
+        private WaitSeconds? _wait = new(controller._emissionRate);
         private int _quantity;
         private int _i;
         private bool _started;
@@ -131,6 +172,11 @@ public class CollectingEffectController : Component
         if (i < _itemList.Count && !_itemList[i]._animationRunning)
         {
             icon = _itemList[i];
+        }
+        else if (_spareIcons.TryPop(out var spare) && !spare.IsDestroyed)
+        {
+            icon = spare;
+            _itemList.Add(icon);
         }
         else if (_itemPrefab is not null)
         {

@@ -39,7 +39,10 @@ public class ItemDisplayer : Component
     {
         if (_itemDisplay is not null && shown != _itemQuantity)
         {
-            _itemDisplay.Value = _itemQuantity.ToString(CultureInfo.InvariantCulture);
+            // Digits on the stack into the label's own buffer: a credit makes no new string.
+            Span<char> digits = stackalloc char[11];
+            _itemQuantity.TryFormat(digits, out var length, default, CultureInfo.InvariantCulture);
+            _itemDisplay.SetText(digits[..length]);
             shown = _itemQuantity;
         }
     }

@@ -265,7 +265,7 @@ public sealed class VehicleCamera : Component
 
         if (CarUI.speedText is { } speedText)
         {
-            speedText.Value = SpeedText(speed);
+            speedText.SetText(SpeedText(stackalloc char[11], speed));
         }
 
         if (CarUI.GearText is { } gearText)
@@ -290,6 +290,10 @@ public sealed class VehicleCamera : Component
     // ---- the arithmetic of the view and the dashboard ----------------------------------
 
     public static string SpeedText(float speed) => ((int)speed).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The same digits written into <paramref name="into"/> (11 characters hold any), for a label to take without a new string.</summary>
+    public static ReadOnlySpan<char> SpeedText(Span<char> into, float speed) =>
+        ((int)speed).TryFormat(into, out var length, default, CultureInfo.InvariantCulture) ? into[..length] : [];
 
     public static (string Text, Color Color) GearDisplay(bool automaticGear, int gear, bool neutral, float speed)
     {

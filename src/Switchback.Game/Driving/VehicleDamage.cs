@@ -32,13 +32,26 @@ public sealed class VehicleDamage : Component
     /// </summary>
     public Transform?[] keepClear = [];
 
-    // Undented vertices per mesh, taken at its first dent.
+    // Undented vertices per mesh, taken as the car starts (or at the first dent of a mesh set later).
     private readonly Dictionary<Mesh, (Vec3[] Vertices, float MaxPush, float[] Caps)> _rest = [];
 
     public override void OnCreate()
     {
         meshfilters = optionalMeshList.Length > 0 ? optionalMeshList : GetComponentsInChildren<MeshFilter>();
         sqrDemRange = demolutionRange * demolutionRange;
+    }
+
+    // The undented shapes are taken as the car starts (its views to keep clear are set by then),
+    // so the first hard hit in play copies no meshes.
+    public override void OnStart()
+    {
+        foreach (var filter in meshfilters)
+        {
+            if (filter is not null && !filter.IsDestroyed && filter.Mesh is { } mesh)
+            {
+                RestOf(filter, mesh, mesh.Vertices);
+            }
+        }
     }
 
     public override void OnCollisionBegin(Collision collision)

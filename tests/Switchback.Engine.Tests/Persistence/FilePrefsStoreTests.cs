@@ -51,6 +51,44 @@ public sealed class FilePrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_writes_the_sorted_indented_file_and_once_the_keys_are_known_a_save_makes_no_garbage()
+    {
+        var store = Open();
+        var values = Values(("b", 2), ("Total_Coin", 10), ("a\u00e9\"<", -7), ("zero", 0));
+        foreach (var (key, value) in values)
+        {
+            store.Write(key, value);
+        }
+
+        store.Flush();
+        var expected = System.Text.Json.JsonSerializer.Serialize(new SortedDictionary<string, int>(values, StringComparer.Ordinal), Indented) + "\n";
+        Assert.Equal(expected, File.ReadAllText(MainPath));
+
+        // Coins credited in play: the same keys, saved at the end of each frame.
+        var garbage = new List<long>();
+        for (var i = 1; i <= 8; i++)
+        {
+            store.Write("Total_Coin", 10 + (50 * i));
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            store.Flush();
+            garbage.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(410, Open().Read("Total_Coin"));
+        Assert.Equal(360, JsonOf(BackupPath)["Total_Coin"]);
+        if (OperatingSystem.IsLinux())
+        {
+            // The first saves may still compile their system calls' stubs.
+            Assert.All(garbage.Skip(3), bytes => Assert.Equal(0, bytes));
+        }
+    }
+
+    private static readonly System.Text.Json.JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    private static Dictionary<string, int> JsonOf(string path) =>
+        System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path))!;
+
+    [Fact]
     public void Fresh_install_is_empty_and_quiet_until_the_first_save_creates_folder_and_file()
     {
         var path = Path.Combine(_folder.Path, "a", "b", "prefs.json");

@@ -74,6 +74,53 @@ public class GraphicTests
         Assert.True(runs[0].Origin.Y > runs[1].Origin.Y, "later lines sit lower");
     }
 
+    [Fact]
+    public void Text_set_from_a_builder_or_characters_lays_out_and_reads_back_as_the_same_string()
+    {
+        using var ui = new UiFixture(1600, 1200);
+        Text Label(string name)
+        {
+            var so = new SceneObject(name);
+            so.Transform.SetParent(ui.Canvas.Transform, false);
+            so.AddComponent<RectTransform>().Place(Vec2.Zero, new Vec2(400, 300), new Vec2(120, 100), new Vec2(0.5f, 0.5f));
+            var label = so.AddComponent<Text>();
+            label.FontSize = 20;
+            label.Alignment = TextAnchor.MiddleCenter;
+            return label;
+        }
+
+        var byValue = Label("value");
+        var byBuilder = Label("builder");
+        var byChars = Label("chars");
+        var builder = new System.Text.StringBuilder("Claim your new car");
+        byValue.Value = builder.ToString();
+        byBuilder.SetText(builder);
+        byChars.SetText("Claim your new car and more".AsSpan(0, 18));
+
+        // The builder is copied: changing it later does not change the label.
+        builder.Clear().Append("changed");
+        ui.Ui.BuildDrawList();
+
+        UiDrawCommand[] Runs(Text t) => [.. ui.Ui.DrawList.Commands.ToArray().Where(c => c.Kind == UiDrawKind.Text && c.Source == t)];
+        var expected = Runs(byValue);
+        Assert.True(expected.Length >= 2, "the line wraps");
+        foreach (var other in new[] { byBuilder, byChars })
+        {
+            var runs = Runs(other);
+            Assert.Equal(expected.Select(r => r.Chars.ToString()), runs.Select(r => r.Chars.ToString()));
+            Assert.Equal(expected.Select(r => r.Width), runs.Select(r => r.Width));
+            Assert.Equal(expected.Select(r => r.Origin.Y), runs.Select(r => r.Origin.Y));
+            Assert.Equal(byValue.PreferredWidth, other.PreferredWidth);
+            Assert.Equal("Claim your new car", other.Value);
+        }
+
+        // A shorter text reuses the buffer; setting a string afterwards wins over it.
+        byChars.SetText("Go".AsSpan());
+        Assert.Equal("Go", byChars.Chars.ToString());
+        byChars.Value = "Stop";
+        Assert.Equal("Stop", byChars.Chars.ToString());
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 300f, 350f)]
     [InlineData(TextAnchor.LowerRight, 500f, 250f)]

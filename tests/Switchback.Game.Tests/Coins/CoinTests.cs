@@ -233,15 +233,41 @@ public sealed class CoinTests
         var rig = new Rig(world, emissionRate: 0.05f);
         world.Step();
 
+        TouchThreeBurstsAtOnce(rig);
+    }
+
+    // Bursts of two, two and one icons at once, credited in full: icon i of a burst may only take
+    // entry i, so every icon needs one of its own.
+    private static void TouchThreeBurstsAtOnce(Rig rig)
+    {
         Rig.Touch(Rig.Coin(new Vec3(0f, 0f, 10f), quantity: 2));
         Rig.Touch(Rig.Coin(new Vec3(3f, 0f, 10f), quantity: 2));
         Rig.Touch(Rig.Coin(new Vec3(-3f, 0f, 10f), quantity: 1));
 
         rig.Watch(3);
         Assert.Equal(250, Rig.Balance);
-        // Icon i of a burst may only take entry i, so every icon here needed one of its own.
         Assert.Equal(5, rig.Controller.Pool.Count);
         Assert.Equal(5, rig.Controller.Pool.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(7)]
+    public void Icons_made_ahead_join_the_pool_as_new_ones_would_and_while_they_last_no_icon_is_made_in_play(int ahead)
+    {
+        using var world = new ProgressWorld(3);
+        var rig = new Rig(world, emissionRate: 0.05f);
+        rig.Controller.PrepareIcons(ahead);
+        world.Step();
+        Assert.Empty(rig.Controller.Pool);
+        Assert.Equal(ahead, SceneObject.FindObjectsOfType<CollectingAnimation>().Length);
+        Assert.All(SceneObject.FindObjectsOfType<Image>(), i => Assert.False(i.Enabled));
+
+        TouchThreeBurstsAtOnce(rig);
+        Assert.All(rig.Controller.Pool, i => Assert.Same(rig.Pop, i.Transform.Parent));
+        Assert.Equal(Math.Max(ahead, 5), SceneObject.FindObjectsOfType<CollectingAnimation>().Length);
+        Assert.Equal(Math.Max(ahead - 5, 0), rig.Controller.SpareIcons);
     }
 
     [Fact]
