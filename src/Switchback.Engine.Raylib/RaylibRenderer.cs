@@ -61,7 +61,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _nearestFirst = _byDistance.Compare;
         _gpu = gpu;
         _fonts = fonts;
-        _uniformPaths = new LitProgram(Shaders.Feature.All, uniformPaths: true);
+        // Every switch but the instanced one, which takes the model matrix from an attribute instead.
+        _uniformPaths = new LitProgram(Shaders.Feature.All & ~Shaders.Feature.Instanced, uniformPaths: true);
         _material = Rl.LoadMaterialDefault();
         _bare = Rl.LoadMaterialDefault();
         _bareInstancedShader = LoadInstanced(Shaders.BareVertexInstanced, Shaders.BareFragment);

@@ -37,6 +37,8 @@ public class GpuTests
 
         public RenderModule Module { get; }
 
+        public RaylibRenderer Renderer => _renderer;
+
         /// <summary>Starts a new frame, so frame-wide passes (the sun's shadow map) are drawn again.</summary>
         public void NextFrame() => _host.Step();
 
@@ -272,12 +274,18 @@ public class GpuTests
             var quad = Primitive.Create(PrimitiveType.Quad);
             quad.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit) { Color = Color.Red };
 
-            cam.Render();
-            Assert.Equal(new Color32(255, 0, 0), rig.Pixel(target, 16, 16));
+            // The programs compiled per feature set, and the one program switched by uniforms.
+            foreach (var uniformPaths in new[] { false, true })
+            {
+                rig.Renderer.UniformPaths = uniformPaths;
+                rig.Module.InvertCulling = false;
+                cam.Render();
+                Assert.Equal(new Color32(255, 0, 0), rig.Pixel(target, 16, 16));
 
-            rig.Module.InvertCulling = true;
-            cam.Render();
-            Assert.Equal(new Color32(0, 0, 0), rig.Pixel(target, 16, 16));
+                rig.Module.InvertCulling = true;
+                cam.Render();
+                Assert.Equal(new Color32(0, 0, 0), rig.Pixel(target, 16, 16));
+            }
         });
     }
 
