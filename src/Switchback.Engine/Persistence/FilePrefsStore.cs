@@ -32,6 +32,9 @@ public sealed class FilePrefsStore : PrefsBackendBase
     private int _goodLength;
     private byte[] _saveBytes = [];
 
+    // The second buffer of a file this run writes first, made at start with the first.
+    private byte[] _firstSpare = [];
+
     // A save reuses its writer, buffers and sorted keys, so a flush in play makes no garbage
     // unless the set of keys changed.
     private readonly ArrayBufferWriter<byte> _json = new(4096);
@@ -66,6 +69,7 @@ public sealed class FilePrefsStore : PrefsBackendBase
         // system calls' stubs: done here, at start, rather than at the first coin credited in play.
         var values = Snapshot;
         _ = Serialize(values.Count > 0 ? values : new Dictionary<string, int> { [DefaultFileName] = 0 });
+        _firstSpare = new byte[_saveBytes.Length];
         if (OperatingSystem.IsLinux())
         {
             Marshal.PrelinkAll(typeof(PosixFile));
@@ -158,7 +162,7 @@ public sealed class FilePrefsStore : PrefsBackendBase
 
         Move(TempPath, Path);
         Trace?.Invoke($"rename {TempPath} {Path}");
-        _saveBytes = _goodBytes ?? [];
+        _saveBytes = _goodBytes ?? _firstSpare;
         _goodBytes = bytes;
         _goodLength = length;
         SyncDirectory(_directory);
@@ -319,8 +323,10 @@ public sealed class FilePrefsStore : PrefsBackendBase
         if (main.Values is not null)
         {
             SetAll(main.Values, dirty: false);
-            _goodBytes = main.Bytes;
+            // With room to spare: this buffer takes the next save's text in turn.
             _goodLength = main.Bytes!.Length;
+            _goodBytes = new byte[Math.Max(_goodLength * 2, 1024)];
+            main.Bytes.CopyTo(_goodBytes, 0);
             return;
         }
 
