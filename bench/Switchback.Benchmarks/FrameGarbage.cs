@@ -35,14 +35,11 @@ internal static class FrameGarbage
     /// <summary>Forgets what setup did, so only the benchmark's own calls count.</summary>
     public static void Reset() => s_calls = s_withGarbage = s_max = s_lastWithGarbage = 0;
 
-    /// <summary>
-    /// Writes the tally. <paramref name="benchmark"/> is the benchmark's own class (not
-    /// <c>GetType()</c>, which names the runner's generated subclass); <paramref name="parameters"/>
-    /// are "Name=value" pairs joined by commas, in declaration order.
-    /// </summary>
-    public static void Save(Type benchmark, string method, string parameters = "")
+    /// <summary>Writes the tally of the case <paramref name="benchmark"/> runs (see <see cref="BenchTally.Save"/>).</summary>
+    public static void Save<T>(T benchmark, string method)
+        where T : notnull
     {
-        BenchTally.Save("frame-garbage", benchmark, method, parameters, s_calls, s_withGarbage, s_max, s_lastWithGarbage);
+        BenchTally.Save("frame-garbage", benchmark, method, s_calls, s_withGarbage, s_max, s_lastWithGarbage);
         Reset();
     }
 

@@ -55,7 +55,7 @@ public class LevelReloadBenchmarks : IDisposable
     [GlobalCleanup]
     public void Cleanup()
     {
-        BenchTally.Save("heap", typeof(LevelReloadBenchmarks), nameof(Reload), $"Level={Level}", _first, _last, _most);
+        BenchTally.Save("heap", this, nameof(Reload), _first, _last, _most);
         _host.Dispose();
     }
 

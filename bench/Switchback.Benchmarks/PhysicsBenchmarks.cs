@@ -162,7 +162,7 @@ public class PhysicsStepBenchmarks : IDisposable
     {
         if (_host is not null)
         {
-            FrameGarbage.Save(typeof(PhysicsStepBenchmarks), nameof(FixedStep), $"SphereKarts={SphereKarts}");
+            FrameGarbage.Save(this, nameof(FixedStep));
         }
 
         _host?.Dispose();
@@ -328,7 +328,7 @@ public class PhysicsMeshSwapFrameBenchmarks : IDisposable
     {
         if (_host is not null)
         {
-            FrameGarbage.Save(typeof(PhysicsMeshSwapFrameBenchmarks), method, $"Triangles={Triangles}");
+            FrameGarbage.Save(this, method);
         }
 
         Dispose();

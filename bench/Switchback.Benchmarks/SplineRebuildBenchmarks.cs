@@ -37,7 +37,7 @@ public class SplineRebuildBenchmarks : IDisposable
     [GlobalCleanup]
     public void Cleanup()
     {
-        FrameGarbage.Save(typeof(SplineRebuildBenchmarks), nameof(Fast));
+        FrameGarbage.Save(this, nameof(Fast));
         _host.Dispose();
     }
 

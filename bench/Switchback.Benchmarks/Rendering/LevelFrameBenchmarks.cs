@@ -43,7 +43,7 @@ public class LevelFrameBenchmarks : IDisposable
     [GlobalCleanup]
     public void Cleanup()
     {
-        FrameGarbage.Save(typeof(LevelFrameBenchmarks), nameof(Frame), $"Level={Level}");
+        FrameGarbage.Save(this, nameof(Frame));
         _host.Dispose();
     }
 

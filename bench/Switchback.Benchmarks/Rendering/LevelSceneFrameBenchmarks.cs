@@ -80,7 +80,7 @@ public class LevelSceneFrameBenchmarks : IDisposable
     [GlobalCleanup]
     public void Cleanup()
     {
-        FrameGarbage.Save(typeof(LevelSceneFrameBenchmarks), nameof(Frame), $"Case={Case},UniformPaths={UniformPaths}");
+        FrameGarbage.Save(this, nameof(Frame));
         _rig.Dispose();
     }
 

@@ -37,7 +37,7 @@ public class HeadlessSceneFrameBenchmarks : IDisposable
     [GlobalCleanup]
     public void Cleanup()
     {
-        FrameGarbage.Save(typeof(HeadlessSceneFrameBenchmarks), nameof(Frame));
+        FrameGarbage.Save(this, nameof(Frame));
         _host.Dispose();
     }
 
@@ -103,7 +103,7 @@ public class RenderedSceneFrameBenchmarks : IDisposable
     [GlobalCleanup]
     public void Cleanup()
     {
-        FrameGarbage.Save(typeof(RenderedSceneFrameBenchmarks), nameof(Frame));
+        FrameGarbage.Save(this, nameof(Frame));
         _window.Dispose();
         _context.Dispose();
     }
@@ -157,7 +157,7 @@ public class RenderedLevelFrameBenchmarks : IDisposable
     [GlobalCleanup]
     public void Cleanup()
     {
-        FrameGarbage.Save(typeof(RenderedLevelFrameBenchmarks), nameof(Frame), $"Level={Level},Reflection={Reflection}");
+        FrameGarbage.Save(this, nameof(Frame));
         _window.Dispose();
         _context.Dispose();
     }
