@@ -52,7 +52,8 @@ internal static class GameRunner
         var exit = GameCommandLine.Ok;
         try
         {
-            context.Prefs = new FilePrefsStore(options.Prefs ?? FilePrefsStore.DefaultPath(), context.Log);
+            // Saved on a writer thread: a coin credited never waits for the disk.
+            context.Prefs = new FilePrefsStore(options.Prefs ?? FilePrefsStore.DefaultPath(), context.Log, PrefsSaving.Background);
             SceneList.Register(context);
             if (OpenEditor(context, options, error) is { } failed)
             {
@@ -132,7 +133,7 @@ internal static class GameRunner
         }
         finally
         {
-            context.FlushPrefs();
+            context.ClosePrefs();
         }
 
         if (options.Report is { } path)

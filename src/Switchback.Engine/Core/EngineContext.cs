@@ -189,6 +189,19 @@ public sealed class EngineContext : IDisposable
         }
     }
 
+    /// <summary>
+    /// At exit: commits the last writes and, for a store that saves in the background, waits
+    /// until they are stored, so quitting loses nothing.
+    /// </summary>
+    public void ClosePrefs()
+    {
+        FlushPrefs();
+        if (Prefs is IDisposable store)
+        {
+            store.Dispose();
+        }
+    }
+
     private void RunFixedSteps()
     {
         var time = Time;
@@ -326,7 +339,7 @@ public sealed class EngineContext : IDisposable
         }
 
         _disposed = true;
-        FlushPrefs();
+        ClosePrefs();
         foreach (var module in _modules.Values.Distinct())
         {
             if (module is IDisposable d)

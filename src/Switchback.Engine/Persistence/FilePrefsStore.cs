@@ -5,13 +5,27 @@ using System.Text.Json;
 
 namespace Switchback.Engine;
 
+/// <summary>Where a prefs file's saves do their file work.</summary>
+public enum PrefsSaving
+{
+    /// <summary>In <see cref="IPrefsBackend.Flush"/>, on the calling thread: the file is written when it returns.</summary>
+    Synchronous,
+
+    /// <summary>
+    /// On a writer thread of the store's own: a flush only serialises the values and hands them
+    /// over, and a newer save replaces one not yet written. Disposing the store writes what is
+    /// pending before it returns.
+    /// </summary>
+    Background,
+}
+
 /// <summary>
 /// Prefs kept in a small JSON file (key -> integer, keys sorted) in the user's data folder.
 /// A save writes a fresh file and renames it over the old one, so a crash at any moment leaves
 /// either the old or the new values. The file saved before the last one is kept as
 /// "<c>name</c>.bak"; a damaged file is moved aside and the values come back from that backup.
 /// </summary>
-public sealed class FilePrefsStore : PrefsBackendBase
+public sealed class FilePrefsStore : PrefsBackendBase, IDisposable
 {
     public const string DefaultFileName = "prefs.json";
     public const string FolderName = "switchback";
@@ -25,25 +39,26 @@ public sealed class FilePrefsStore : PrefsBackendBase
     private readonly Action<string> _warning;
     private readonly Action<string> _info;
     private readonly string _directory;
-
-    // What the file holds when it loaded cleanly or we wrote it (the first _goodLength bytes);
-    // only this may become the backup. A save writes into the other buffer, then the two swap.
-    private byte[]? _goodBytes;
-    private int _goodLength;
-    private byte[] _saveBytes = [];
-
-    // The second buffer of a file this run writes first, made at start with the first.
-    private byte[] _firstSpare = [];
-
-    // A save reuses its writer, buffers and sorted keys, so a flush in play makes no garbage
-    // unless the set of keys changed.
-    private readonly ArrayBufferWriter<byte> _json = new(4096);
-    private Utf8JsonWriter? _jsonWriter;
-    private string[] _sortedKeys = [];
-    private bool _directoryKnown;
     private readonly string _tempPath;
     private readonly string _backupPath;
     private readonly string _backupStagingPath;
+
+    // The caller's side. A save reuses its writer, buffer and sorted keys, so a flush in play
+    // makes no garbage unless the set of keys changed.
+    private readonly ArrayBufferWriter<byte> _json = new(4096);
+    private Utf8JsonWriter? _jsonWriter;
+    private string[] _sortedKeys = [];
+    private SaveBuffer _next;
+
+    // Null when saving on the caller's thread, and once disposed.
+    private PrefsWriterThread? _writer;
+
+    // The file's side (the writer thread, else the caller). What the file holds when it loaded
+    // cleanly or we wrote it: only this may become the backup.
+    private byte[] _goodBytes;
+    private int _goodLength;
+    private bool _haveGood;
+    private bool _directoryKnown;
     private bool _saveFailing;
     private bool _backupFailing;
 
@@ -54,7 +69,8 @@ public sealed class FilePrefsStore : PrefsBackendBase
     /// <param name="path">The file; <see cref="DefaultPath"/> when null.</param>
     /// <param name="warning">Receives problems with the file: damage, recovery, failed saves.</param>
     /// <param name="info">Receives notes that need no action, such as a save working again.</param>
-    public FilePrefsStore(string? path = null, Action<string>? warning = null, Action<string>? info = null)
+    /// <param name="saving">Where saves write the file. Either way the callbacks are called on the thread that flushes.</param>
+    public FilePrefsStore(string? path = null, Action<string>? warning = null, Action<string>? info = null, PrefsSaving saving = PrefsSaving.Synchronous)
     {
         Path = System.IO.Path.GetFullPath(path ?? DefaultPath());
         _directory = System.IO.Path.GetDirectoryName(Path) ?? throw new ArgumentException("The prefs path has no folder.", nameof(path));
@@ -63,22 +79,35 @@ public sealed class FilePrefsStore : PrefsBackendBase
         _backupStagingPath = _backupPath + ".tmp";
         _warning = warning ?? (_ => { });
         _info = info ?? (_ => { });
+        _next = new SaveBuffer(0);
+        _goodBytes = [];
         Load();
 
         // The first save of a run loads the JSON writer and its encoder's tables and makes the
         // system calls' stubs: done here, at start, rather than at the first coin credited in play.
+        // Every buffer a save passes through is made now with room to spare.
         var values = Snapshot;
-        _ = Serialize(values.Count > 0 ? values : new Dictionary<string, int> { [DefaultFileName] = 0 });
-        _firstSpare = new byte[_saveBytes.Length];
+        Serialize(values.Count > 0 ? values : new Dictionary<string, int> { [DefaultFileName] = 0 }, _next);
+        var room = _next.Bytes.Length;
+        if (_goodBytes.Length < room)
+        {
+            Array.Resize(ref _goodBytes, room);
+        }
+
         if (OperatingSystem.IsLinux())
         {
             Marshal.PrelinkAll(typeof(PosixFile));
         }
+
+        if (saving == PrefsSaving.Background)
+        {
+            _writer = new PrefsWriterThread(Store, room);
+        }
     }
 
     /// <summary>Reports problems with the file as warnings in <paramref name="log"/>.</summary>
-    public FilePrefsStore(string? path, Logger log)
-        : this(path, log.Warning, log.Info)
+    public FilePrefsStore(string? path, Logger log, PrefsSaving saving = PrefsSaving.Synchronous)
+        : this(path, log.Warning, log.Info, saving)
     {
     }
 
@@ -118,9 +147,57 @@ public sealed class FilePrefsStore : PrefsBackendBase
             return true;
         }
 
+        Serialize(values, _next);
+        if (_writer is { } writer)
+        {
+            _next = writer.Hand(_next);
+            return true;
+        }
+
+        return Store(_next);
+    }
+
+    protected override bool HasNews => _writer?.HasNews == true;
+
+    protected override void TakeNews()
+    {
+        if (_writer?.TakeNews() == true)
+        {
+            MarkDirty();
+        }
+    }
+
+    /// <summary>
+    /// Writes what is pending and waits until it is on disk, reporting any failure before it
+    /// returns; later saves are written on the calling thread. The game calls this at exit.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_writer is { } writer)
+        {
+            // What the loop's thread wrote last is still handed over first, so nothing older
+            // can land after it.
+            Flush();
+            writer.Stop();
+            _writer = null;
+            if (writer.TakeNews())
+            {
+                MarkDirty();
+            }
+        }
+
+        Flush();
+    }
+
+    /// <summary>Waits until the writer thread has stored everything handed over. For tests.</summary>
+    internal void WaitForWriter() => _writer?.WaitUntilIdle();
+
+    // The file's side of a save: false when it failed, the values staying pending.
+    private bool Store(SaveBuffer text)
+    {
         try
         {
-            Save(values);
+            Save(text.Bytes.AsSpan(0, text.Length));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -129,7 +206,7 @@ public sealed class FilePrefsStore : PrefsBackendBase
             if (!_saveFailing)
             {
                 _saveFailing = true;
-                _warning($"Could not save prefs to '{Path}' ({e.Message}). The values are kept in memory and saving is retried.");
+                Report(_warning, $"Could not save prefs to '{Path}' ({e.Message}). The values are kept in memory and saving is retried.");
             }
 
             return false;
@@ -138,13 +215,26 @@ public sealed class FilePrefsStore : PrefsBackendBase
         if (_saveFailing)
         {
             _saveFailing = false;
-            _info($"Prefs saved to '{Path}' again.");
+            Report(_info, $"Prefs saved to '{Path}' again.");
         }
 
         return true;
     }
 
-    private void Save(IReadOnlyDictionary<string, int> values)
+    // Lines from the writer thread wait for the thread that flushes.
+    private void Report(Action<string> sink, string text)
+    {
+        if (_writer is { } writer)
+        {
+            writer.Post(sink, text);
+        }
+        else
+        {
+            sink(text);
+        }
+    }
+
+    private void Save(ReadOnlySpan<byte> bytes)
     {
         if (!_directoryKnown)
         {
@@ -152,25 +242,33 @@ public sealed class FilePrefsStore : PrefsBackendBase
             _directoryKnown = true;
         }
 
-        var length = Serialize(values);
-        var bytes = _saveBytes;
-        WriteDurably(TempPath, bytes.AsSpan(0, length));
-        if (_goodBytes is not null && Exists(Path))
+        WriteDurably(TempPath, bytes);
+        if (_haveGood && Exists(Path))
         {
             UpdateBackup(_goodBytes.AsSpan(0, _goodLength));
         }
 
         Move(TempPath, Path);
         Trace?.Invoke($"rename {TempPath} {Path}");
-        _saveBytes = _goodBytes ?? _firstSpare;
-        _goodBytes = bytes;
-        _goodLength = length;
+        KeepGood(bytes);
         SyncDirectory(_directory);
     }
 
-    // The file's text into _saveBytes: the same indented JSON with sorted keys the serializer
-    // writes, and a newline. Returns its length.
-    private int Serialize(IReadOnlyDictionary<string, int> values)
+    private void KeepGood(ReadOnlySpan<byte> bytes)
+    {
+        if (_goodBytes.Length < bytes.Length)
+        {
+            _goodBytes = new byte[bytes.Length * 2];
+        }
+
+        bytes.CopyTo(_goodBytes);
+        _goodLength = bytes.Length;
+        _haveGood = true;
+    }
+
+    // The file's text into the buffer: the same indented JSON with sorted keys the serializer
+    // writes, and a newline.
+    private void Serialize(IReadOnlyDictionary<string, int> values, SaveBuffer into)
     {
         if (!SameKeys(values))
         {
@@ -192,14 +290,14 @@ public sealed class FilePrefsStore : PrefsBackendBase
 
         // Twice the room needed: balances gaining digits and a few new keys fit without a new array.
         var length = _json.WrittenCount + 1;
-        if (_saveBytes.Length < length)
+        if (into.Bytes.Length < length)
         {
-            _saveBytes = new byte[Math.Max(length * 2, 1024)];
+            into.Bytes = new byte[Math.Max(length * 2, 1024)];
         }
 
-        _json.WrittenSpan.CopyTo(_saveBytes);
-        _saveBytes[length - 1] = (byte)'\n';
-        return length;
+        _json.WrittenSpan.CopyTo(into.Bytes);
+        into.Bytes[length - 1] = (byte)'\n';
+        into.Length = length;
     }
 
     private bool SameKeys(IReadOnlyDictionary<string, int> values)
@@ -280,7 +378,7 @@ public sealed class FilePrefsStore : PrefsBackendBase
             if (!_backupFailing)
             {
                 _backupFailing = true;
-                _warning($"Could not update the prefs backup '{BackupPath}' ({e.Message}). Saving goes on with the older backup.");
+                Report(_warning, $"Could not update the prefs backup '{BackupPath}' ({e.Message}). Saving goes on with the older backup.");
             }
         }
     }
@@ -323,10 +421,7 @@ public sealed class FilePrefsStore : PrefsBackendBase
         if (main.Values is not null)
         {
             SetAll(main.Values, dirty: false);
-            // With room to spare: this buffer takes the next save's text in turn.
-            _goodLength = main.Bytes!.Length;
-            _goodBytes = new byte[Math.Max(_goodLength * 2, 1024)];
-            main.Bytes.CopyTo(_goodBytes, 0);
+            KeepGood(main.Bytes!);
             return;
         }
 

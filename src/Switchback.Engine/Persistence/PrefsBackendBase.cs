@@ -12,7 +12,10 @@ public abstract class PrefsBackendBase : IPrefsBackend
     private readonly HashSet<string> _touchedSet = new(StringComparer.Ordinal);
     private readonly List<string> _touched = [];
 
-    public bool IsDirty { get; private set; }
+    private bool _dirty;
+
+    /// <summary>Pending writes, or news from storage that the next flush takes.</summary>
+    public bool IsDirty => _dirty || HasNews;
 
     /// <summary>How many flushes found pending writes and committed them.</summary>
     public int SaveCount { get; private set; }
@@ -51,25 +54,41 @@ public abstract class PrefsBackendBase : IPrefsBackend
         }
 
         slot = value;
-        IsDirty = true;
+        _dirty = true;
     }
 
     public void Flush()
     {
-        if (!IsDirty)
+        if (HasNews)
+        {
+            TakeNews();
+        }
+
+        if (!_dirty)
         {
             return;
         }
 
         if (Commit(_values))
         {
-            IsDirty = false;
+            _dirty = false;
             SaveCount++;
         }
     }
 
-    /// <summary>Writes the values to permanent storage; false keeps them pending for the next flush.</summary>
+    /// <summary>Writes the values to permanent storage (or hands them to what does); false keeps them pending for the next flush.</summary>
     protected abstract bool Commit(IReadOnlyDictionary<string, int> values);
+
+    /// <summary>True when storage that works apart from the flushing thread has something to report.</summary>
+    protected virtual bool HasNews => false;
+
+    /// <summary>On the flushing thread, before a commit: reports what storage found; a lost save calls <see cref="MarkDirty"/>.</summary>
+    protected virtual void TakeNews()
+    {
+    }
+
+    /// <summary>Asks the next flush to commit the values again.</summary>
+    protected void MarkDirty() => _dirty = true;
 
     /// <summary>Replaces the values, e.g. with what was loaded. <paramref name="dirty"/> asks for a save.</summary>
     protected void SetAll(IEnumerable<KeyValuePair<string, int>> values, bool dirty)
@@ -80,7 +99,7 @@ public abstract class PrefsBackendBase : IPrefsBackend
             _values[key] = value;
         }
 
-        IsDirty = dirty;
+        _dirty = dirty;
     }
 
     private void Touch(string key)
