@@ -161,10 +161,20 @@ public sealed class FilePrefsStore : PrefsBackendBase, IDisposable
 
     protected override void TakeNews()
     {
-        if (_writer?.TakeNews() == true)
+        if (_writer is { } writer)
+        {
+            TakeNews(writer);
+        }
+    }
+
+    private void TakeNews(PrefsWriterThread writer)
+    {
+        if (writer.TakeNews(out var fault))
         {
             MarkDirty();
         }
+
+        fault?.Throw();
     }
 
     /// <summary>
@@ -180,10 +190,7 @@ public sealed class FilePrefsStore : PrefsBackendBase, IDisposable
             Flush();
             writer.Stop();
             _writer = null;
-            if (writer.TakeNews())
-            {
-                MarkDirty();
-            }
+            TakeNews(writer);
         }
 
         Flush();

@@ -75,10 +75,11 @@ internal sealed class PrefsWriterThread
     }
 
     /// <summary>
-    /// On the loop's thread: passes on what the writes reported, rethrows an unexpected exception,
-    /// and says whether the last save failed, so the values must be handed over again.
+    /// On the loop's thread: passes on what the writes reported and says whether the last save
+    /// failed, so the values must be handed over again; <paramref name="fault"/> is an unexpected
+    /// exception of the writer, for the caller to rethrow.
     /// </summary>
-    public bool TakeNews()
+    public bool TakeNews(out ExceptionDispatchInfo? fault)
     {
         Volatile.Write(ref _news, 0);
         while (_reports.TryDequeue(out var report))
@@ -86,7 +87,7 @@ internal sealed class PrefsWriterThread
             report.Sink(report.Text);
         }
 
-        Interlocked.Exchange(ref _crash, null)?.Throw();
+        fault = Interlocked.Exchange(ref _crash, null);
         return Interlocked.Exchange(ref _failed, 0) != 0;
     }
 

@@ -10,8 +10,10 @@ public sealed class PrefsCrashTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    [Fact]
-    public async Task A_killed_writer_always_leaves_the_old_or_the_new_values()
+    [Theory]
+    [InlineData(PrefsSaving.Synchronous)]
+    [InlineData(PrefsSaving.Background)]
+    public async Task A_killed_writer_always_leaves_the_old_or_the_new_values(PrefsSaving saving)
     {
         Assert.SkipWhen(OperatingSystem.IsWindows(), "the writer is stopped with SIGKILL");
         var writer = Path.Combine(AppContext.BaseDirectory, "Switchback.PrefsWriter");
@@ -22,7 +24,7 @@ public sealed class PrefsCrashTests : IDisposable
 
         for (var kill = 0; kill < Kills; kill++)
         {
-            using (var child = Process.Start(new ProcessStartInfo(writer, [path])
+            using (var child = Process.Start(new ProcessStartInfo(writer, saving == PrefsSaving.Background ? [path, "background"] : [path])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
