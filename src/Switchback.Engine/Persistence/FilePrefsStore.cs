@@ -185,8 +185,7 @@ public sealed class FilePrefsStore : PrefsBackendBase, IDisposable
     {
         if (_writer is { } writer)
         {
-            // What the loop's thread wrote last is still handed over first, so nothing older
-            // can land after it.
+            // The last values queue behind the save the writer may be busy with; then it ends.
             Flush();
             writer.Stop();
             _writer = null;
