@@ -145,6 +145,25 @@ public sealed unsafe class GpuResources : IDisposable
     {
         var vertexCount = mesh.VertexCount;
         var indexCount = mesh.Triangles.Length;
+        if (!changedSinceUpload && MeshSplitter.Clusters(mesh))
+        {
+            // Large and static (the land, a level's posts and trees): parts of nearby triangles,
+            // so each pass sends only those in its view.
+            gpu.Unload();
+            var parts = MeshSplitter.SplitSpatially(mesh.Vertices, mesh.Triangles, _partScratch);
+            for (var i = 0; i < parts; i++)
+            {
+                var p = _partScratch[i];
+                var uploaded = Upload(mesh, p.VertexMap, p.VertexCount, p.Indices, p.IndexCount, p.VertexCount, p.IndexCount, false);
+                uploaded.Bounds = p.Bounds;
+                gpu.Parts.Add(uploaded);
+            }
+
+            gpu.Clustered = true;
+            MeshUploads++;
+            return;
+        }
+
         if (vertexCount <= MeshSplitter.MaxVertices)
         {
             // Changed after its first upload: keep it updatable, with room to grow.
@@ -236,10 +255,10 @@ public sealed unsafe class GpuResources : IDisposable
             if (hasColors)
             {
                 var c = colors[s];
-                col[(i * 4) + 0] = ToByte(c.R);
-                col[(i * 4) + 1] = ToByte(c.G);
-                col[(i * 4) + 2] = ToByte(c.B);
-                col[(i * 4) + 3] = ToByte(c.A);
+                col[(i * 4) + 0] = MeshMerger.ToByte(c.R);
+                col[(i * 4) + 1] = MeshMerger.ToByte(c.G);
+                col[(i * 4) + 2] = MeshMerger.ToByte(c.B);
+                col[(i * 4) + 3] = MeshMerger.ToByte(c.A);
             }
             else
             {
@@ -262,7 +281,6 @@ public sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);
 
     /// <summary>The GPU texture for an engine texture (render textures: their colour image).</summary>
     public Texture2D? Texture(EngineTexture? texture)
@@ -363,6 +381,9 @@ public sealed unsafe class GpuResources : IDisposable
     public sealed class MeshPartGpu
     {
         public RlMesh Mesh;
+
+        /// <summary>Around the part's vertices, in the mesh's space; culled by when the mesh has more than one part.</summary>
+        public AxisBox Bounds;
         public int VertexCapacity;
         public int IndexCapacity;
         public bool Dynamic;
@@ -376,6 +397,9 @@ public sealed unsafe class GpuResources : IDisposable
 
         internal bool Invalid;
 
+        /// <summary>Parts of nearby triangles, each with its bounds: a pass draws those in its view.</summary>
+        public bool Clustered { get; internal set; }
+
         internal int LastUsed;
 
         internal void Unload()
@@ -386,6 +410,7 @@ public sealed unsafe class GpuResources : IDisposable
             }
 
             Parts.Clear();
+            Clustered = false;
         }
     }
 
