@@ -22,6 +22,9 @@ public sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshPart> _partScratch = [];
+
+    // Frames a mesh built to change must stay unchanged before it is drawn in parts.
+    private const int SettleFrames = 120;
     private readonly List<EngineMesh> _meshEvict = [];
     private readonly HashSet<EngineMesh> _held = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _textureEvict = [];
@@ -107,10 +110,20 @@ public sealed unsafe class GpuResources : IDisposable
         }
 
         gpu.LastUsed = _frame;
-        if (gpu.Version != mesh.Version)
+        if (gpu.Version == mesh.Version)
+        {
+            // A mesh built to change (a lofted road) that has settled goes into parts once,
+            // as a still one does; if it changes again it stays whole from then on.
+            if (!gpu.Clustered && !gpu.WasClustered && !gpu.Invalid && _frame - gpu.ChangedFrame >= SettleFrames && MeshSplitter.Clusters(mesh))
+            {
+                UploadClustered(mesh, gpu);
+            }
+        }
+        else
         {
             var changedSinceUpload = gpu.Parts.Count > 0;
             gpu.Version = mesh.Version;
+            gpu.ChangedFrame = _frame;
             gpu.Invalid = !IndicesInRange(mesh);
             if (gpu.Invalid)
             {
@@ -145,22 +158,9 @@ public sealed unsafe class GpuResources : IDisposable
     {
         var vertexCount = mesh.VertexCount;
         var indexCount = mesh.Triangles.Length;
-        if (!changedSinceUpload && MeshSplitter.Clusters(mesh))
+        if (!changedSinceUpload && !mesh.IsDynamic && MeshSplitter.Clusters(mesh))
         {
-            // Large and static (the land, a level's posts and trees): parts of nearby triangles,
-            // so each pass sends only those in its view.
-            gpu.Unload();
-            var parts = MeshSplitter.SplitSpatially(mesh.Vertices, mesh.Triangles, _partScratch);
-            for (var i = 0; i < parts; i++)
-            {
-                var p = _partScratch[i];
-                var uploaded = Upload(mesh, p.VertexMap, p.VertexCount, p.Indices, p.IndexCount, p.VertexCount, p.IndexCount, false);
-                uploaded.Bounds = p.Bounds;
-                gpu.Parts.Add(uploaded);
-            }
-
-            gpu.Clustered = true;
-            MeshUploads++;
+            UploadClustered(mesh, gpu);
             return;
         }
 
@@ -194,6 +194,26 @@ public sealed unsafe class GpuResources : IDisposable
             gpu.Parts.Add(Upload(mesh, p.VertexMap, p.VertexCount, p.Indices, p.IndexCount, p.VertexCount, p.IndexCount, false));
         }
 
+        MeshUploads++;
+    }
+
+    // Large and still (the land, a level's posts, trees and road): parts of nearby triangles,
+    // so each pass sends only those in its view.
+    private void UploadClustered(EngineMesh mesh, GpuMesh gpu)
+    {
+        gpu.Unload();
+        var parts = MeshSplitter.SplitSpatially(mesh.Vertices, mesh.Triangles, _partScratch);
+        for (var i = 0; i < parts; i++)
+        {
+            var p = _partScratch[i];
+            var uploaded = Upload(mesh, p.VertexMap, p.VertexCount, p.Indices, p.IndexCount, p.VertexCount, p.IndexCount, false);
+            uploaded.Bounds = p.Bounds;
+            uploaded.Detail = p.Detail;
+            gpu.Parts.Add(uploaded);
+        }
+
+        gpu.Clustered = true;
+        gpu.WasClustered = true;
         MeshUploads++;
     }
 
@@ -384,6 +404,9 @@ public sealed unsafe class GpuResources : IDisposable
 
         /// <summary>Around the part's vertices, in the mesh's space; culled by when the mesh has more than one part.</summary>
         public AxisBox Bounds;
+
+        /// <summary>Size of the part's largest triangle, in the mesh's space.</summary>
+        public float Detail;
         public int VertexCapacity;
         public int IndexCapacity;
         public bool Dynamic;
@@ -399,6 +422,11 @@ public sealed unsafe class GpuResources : IDisposable
 
         /// <summary>Parts of nearby triangles, each with its bounds: a pass draws those in its view.</summary>
         public bool Clustered { get; internal set; }
+
+        // Once in parts, a mesh that changes again is kept whole: re-cutting it each time would cost more than it saves.
+        internal bool WasClustered;
+
+        internal int ChangedFrame;
 
         internal int LastUsed;
 

@@ -39,8 +39,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Rendering.Texture2D _dot;
     private readonly List<(float Distance, Renderer Renderer, EngineMaterial? Material)> _transparent = [];
 
-    // The view of the pass being drawn, for culling the parts of large meshes.
+    // The view of the pass being drawn, for culling the parts of large meshes, and where it looks from.
     private BentFrustum _frustum;
+    private Vec3 _eye;
+
+    // Pixels a thing one unit tall covers one unit in front of the eye, in this pass's picture.
+    private float _pixelsPerUnitAtOne;
     private readonly Vector3[] _pointPos = new Vector3[MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[MaxPointLights];
     private readonly float[] _pointRange = new float[MaxPointLights];
@@ -214,6 +218,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         var cameraPosition = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vec3.Zero);
         _transparent.Clear();
+        _eye = cameraPosition;
+        _pixelsPerUnitAtOne = camera.Orthographic ? float.PositiveInfinity : MathF.Abs(projection.M11) * height * 0.5f;
 
         // Copies of one small mesh and material go in one call, merged or instanced (not
         // instanced with the one-program form, which has no instanced path); the rest as they come.
@@ -565,9 +571,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var bare = UseMaterial(material, renderer.ReceiveShadows, instanced: false);
         foreach (var part in gpu.Parts)
         {
-            if (gpu.Clustered && !_frustum.Intersects(Renderer.TransformBounds(part.Bounds, world)))
+            if (gpu.Clustered)
             {
-                continue;
+                var bounds = Renderer.TransformBounds(part.Bounds, world);
+                if (!_frustum.Intersects(bounds) || TooSmall(bounds, part.Detail * world.MultiplyVector(Vec3.One).Magnitude / 1.7320508f))
+                {
+                    continue;
+                }
             }
 
             Rl.DrawMesh(part.Mesh, bare ? _bare : _material, model);
@@ -591,6 +601,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 // A body is drawn where physics interpolates it, up to a step from its transform.
                 var bounds = r.WorldBounds;
+                if (TooSmall(bounds, 2f * bounds.Extents.Magnitude))
+                {
+                    continue;
+                }
+
                 bounds.Expand(OnScreenMargin);
                 if (!frustum.Intersects(bounds))
                 {
@@ -603,6 +618,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         return _onScreen;
     }
+
+    /// <summary>
+    /// Whether pieces of <paramref name="size"/> anywhere in <paramref name="bounds"/> would show
+    /// smaller than <see cref="MinPixels"/> in this pass's picture: too small to see, and on
+    /// software GL each one still costs its vertices.
+    /// </summary>
+    private bool TooSmall(in AxisBox bounds, float size)
+    {
+        var eye = _eye;
+        var nearest = Vec3.Max(bounds.Min, Vec3.Min(eye, bounds.Max));
+        var distance = Vec3.Distance(eye, nearest);
+        return size * _pixelsPerUnitAtOne < MinPixels * distance;
+    }
+
+    /// <summary>Objects (and parts of large meshes) drawn smaller than this many pixels tall are left out.</summary>
+    public const float MinPixels = 1f;
 
     /// <summary>Copies of one mesh with one material in one call, each where it is drawn now.</summary>
     private void DrawInstanced(InstanceGroup group)

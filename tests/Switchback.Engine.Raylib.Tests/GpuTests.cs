@@ -304,6 +304,70 @@ public class GpuTests
     }
 
     [Fact]
+    public void What_would_show_under_a_pixel_is_left_out_and_a_settled_changing_mesh_goes_into_parts_once()
+    {
+        if (!RunHere(nameof(What_would_show_under_a_pixel_is_left_out_and_a_settled_changing_mesh_goes_into_parts_once)))
+        {
+            return;
+        }
+
+        WithWindow(() =>
+        {
+            using var rig = new DrawRig();
+            var target = new RenderTexture(32, 32);
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.TargetTexture = target;
+            cam.Enabled = false;
+            var cube = Primitive.Create(PrimitiveType.Cube);
+            cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit) { Color = Color.Red };
+            cube.Transform.Position = new Vec3(0f, 0f, 40f);
+
+            int Draws(float scale)
+            {
+                cube.Transform.LocalScale = Vec3.One * scale;
+                rig.NextFrame();
+                rig.Renderer.BeginFrame();
+                cam.Render();
+                return rig.Renderer.DrawCalls;
+            }
+
+            // 32 pixels over a 60° view: at 40 m a pixel is about 2.4 m tall.
+            Assert.Equal(0, Draws(0.5f));
+            Assert.Equal(1, Draws(3f));
+            Assert.Equal(new Color32(255, 0, 0), rig.Pixel(target, 16, 16));
+            cube.SetActive(false);
+
+            // A lofted road is built to change; once it has held still it is drawn in parts like a still mesh.
+            var road = Grid(60);
+            road.MarkDynamic();
+            var ground = new SceneObject("road");
+            ground.AddComponent<MeshFilter>().SharedMesh = road;
+            ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Unlit) { Color = Color.Green };
+            ground.Transform.Position = new Vec3(-30f, -2f, 0f);
+            rig.Gpu.BeginFrame();
+            Assert.False(rig.Gpu.Mesh(road)!.Clustered);
+            for (var i = 0; i < 200; i++)
+            {
+                rig.Gpu.BeginFrame();
+                rig.Gpu.Mesh(road);
+            }
+
+            Assert.True(rig.Gpu.Mesh(road)!.Clustered);
+
+            // Changed again, it is sent whole from then on.
+            road.Vertices[0].Y = 1f;
+            road.MarkChanged();
+            for (var i = 0; i < 200; i++)
+            {
+                rig.Gpu.BeginFrame();
+                Assert.Single(rig.Gpu.Mesh(road)!.Parts);
+            }
+        });
+    }
+
+    [Fact]
     public void A_mesh_out_of_sight_stays_uploaded_while_a_renderer_holds_it_and_is_freed_once_none_does()
     {
         if (!RunHere(nameof(A_mesh_out_of_sight_stays_uploaded_while_a_renderer_holds_it_and_is_freed_once_none_does)))

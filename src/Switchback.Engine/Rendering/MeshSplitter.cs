@@ -15,6 +15,9 @@ public sealed class MeshPart
 
     /// <summary>Box around this part's vertices, in the mesh's space (set by <see cref="MeshSplitter.SplitSpatially"/>).</summary>
     public AxisBox Bounds { get; internal set; }
+
+    /// <summary>The longest side of the box around any one of its triangles: how large the part's pieces are, for dropping it once they shrink below a pixel.</summary>
+    public float Detail { get; internal set; }
 }
 
 /// <summary>
@@ -36,12 +39,12 @@ public static class MeshSplitter
     public const float ClusterMinExtent = 40f;
 
     /// <summary>
-    /// Whether <paramref name="mesh"/> is worth drawing in spatial parts: large, spread out and
-    /// static (a mesh rebuilt often is sent whole, in place).
+    /// Whether <paramref name="mesh"/> is large and spread out enough to be worth drawing in
+    /// spatial parts (once it holds still: a mesh that keeps changing is sent whole, in place).
     /// </summary>
     public static bool Clusters(Mesh mesh)
     {
-        if (mesh.IsDynamic || mesh.Triangles.Length < ClusterMinTriangles * 3)
+        if (mesh.Triangles.Length < ClusterMinTriangles * 3)
         {
             return false;
         }
@@ -111,6 +114,17 @@ public static class MeshSplitter
             }
 
             part.Bounds = AxisBox.FromMinMax(min, max);
+            var detail = 0f;
+            for (var i = 0; i < part.IndexCount; i += 3)
+            {
+                var a = vertices[part.VertexMap[part.Indices[i]]];
+                var b = vertices[part.VertexMap[part.Indices[i + 1]]];
+                var c = vertices[part.VertexMap[part.Indices[i + 2]]];
+                var size = Vec3.Max(a, Vec3.Max(b, c)) - Vec3.Min(a, Vec3.Min(b, c));
+                detail = MathF.Max(detail, MathF.Max(size.X, MathF.Max(size.Y, size.Z)));
+            }
+
+            part.Detail = detail;
         }
 
         return used;

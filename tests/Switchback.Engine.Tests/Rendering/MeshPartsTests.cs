@@ -56,6 +56,9 @@ public class MeshPartsTests
         }
 
         Assert.Equal(expected, rebuilt.Order().ToList());
+
+        // Each part knows how large its pieces are: here the strip's 2 m by 1 m triangles.
+        Assert.All(parts.Take(count), part => Assert.Equal(2f, part.Detail, 4));
         Assert.Equal((triangles.Length / 3 + maxTriangles - 1) / maxTriangles, count);
     }
 
@@ -73,7 +76,7 @@ public class MeshPartsTests
     }
 
     [Fact]
-    public void Only_large_spread_out_still_meshes_are_drawn_in_parts()
+    public void Only_large_spread_out_meshes_are_drawn_in_parts()
     {
         Mesh Make(int quads, float quadLength)
         {
@@ -88,9 +91,6 @@ public class MeshPartsTests
         Assert.True(MeshSplitter.Clusters(Make(1000, 1f)));
         Assert.False(MeshSplitter.Clusters(Make(100, 1f)));   // few triangles
         Assert.False(MeshSplitter.Clusters(Make(1000, 0.01f))); // all in one place
-        var rebuilt = Make(1000, 1f);
-        rebuilt.MarkDynamic();
-        Assert.False(MeshSplitter.Clusters(rebuilt));
     }
 
     [Fact]
