@@ -27,9 +27,12 @@ internal static class Program
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
     }
 
-    // The drawn level's cases in turn in one window: `--alternate [rounds] [frames per round] [case...]`.
+    // The drawn level's cases in turn in one window: `--alternate [rounds] [frames per round] [case...] [--msaa]`.
     private static void Alternate(string[] args)
     {
+        // Multisampling kept on software GL too, where the game drops it.
+        var msaa = args.Contains("--msaa");
+        args = [.. args.Where(a => a != "--msaa")];
         if (!RenderedSceneFrameBenchmarks.CanRun)
         {
             Console.WriteLine("No display: run under xvfb-run.");
@@ -48,13 +51,15 @@ internal static class Program
             new(LevelFrame.ShadowsAndMirror, UniformPaths: true),
             new(LevelFrame.ShadowsAndMirror, ReflectionShadows: true),
             new(LevelFrame.ShadowsAndMirror, Instancing: true),
+            new(LevelFrame.ShadowsAndMirror, Unmerged: true),
             new(LevelFrame.Shadows),
             new(LevelFrame.Mirror),
         ];
 
         // Further arguments name the cases to take (the plain forms of those frames).
         var chosen = args.Length > 2 ? [.. args.Skip(2).Select(a => new DrawnCase(Enum.Parse<LevelFrame>(a, ignoreCase: true)))] : all;
-        using var rig = new LevelRig(20);
+        using var rig = new LevelRig(20, msaa);
+        Console.WriteLine(rig.Window.Multisampled ? "Drawn with 4x multisampling" : "Drawn without multisampling");
         rig.Run(60);
         rig.Alternate(
             chosen,

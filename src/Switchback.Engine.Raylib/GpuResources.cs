@@ -22,6 +22,9 @@ public sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshPart> _partScratch = [];
+
+    // Frames a mesh built to change must stay unchanged before it is drawn in parts.
+    private const int SettleFrames = 120;
     private readonly List<EngineMesh> _meshEvict = [];
     private readonly HashSet<EngineMesh> _held = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _textureEvict = [];
@@ -107,10 +110,20 @@ public sealed unsafe class GpuResources : IDisposable
         }
 
         gpu.LastUsed = _frame;
-        if (gpu.Version != mesh.Version)
+        if (gpu.Version == mesh.Version)
+        {
+            // A mesh built to change (a lofted road) that has settled goes into parts once,
+            // as a still one does; if it changes again it stays whole from then on.
+            if (!gpu.Clustered && !gpu.WasClustered && !gpu.Invalid && _frame - gpu.ChangedFrame >= SettleFrames && MeshSplitter.Clusters(mesh))
+            {
+                UploadClustered(mesh, gpu);
+            }
+        }
+        else
         {
             var changedSinceUpload = gpu.Parts.Count > 0;
             gpu.Version = mesh.Version;
+            gpu.ChangedFrame = _frame;
             gpu.Invalid = !IndicesInRange(mesh);
             if (gpu.Invalid)
             {
@@ -145,6 +158,12 @@ public sealed unsafe class GpuResources : IDisposable
     {
         var vertexCount = mesh.VertexCount;
         var indexCount = mesh.Triangles.Length;
+        if (!changedSinceUpload && !mesh.IsDynamic && MeshSplitter.Clusters(mesh))
+        {
+            UploadClustered(mesh, gpu);
+            return;
+        }
+
         if (vertexCount <= MeshSplitter.MaxVertices)
         {
             // Changed after its first upload: keep it updatable, with room to grow.
@@ -175,6 +194,26 @@ public sealed unsafe class GpuResources : IDisposable
             gpu.Parts.Add(Upload(mesh, p.VertexMap, p.VertexCount, p.Indices, p.IndexCount, p.VertexCount, p.IndexCount, false));
         }
 
+        MeshUploads++;
+    }
+
+    // Large and still (the land, a level's posts, trees and road): parts of nearby triangles,
+    // so each pass sends only those in its view.
+    private void UploadClustered(EngineMesh mesh, GpuMesh gpu)
+    {
+        gpu.Unload();
+        var parts = MeshSplitter.SplitSpatially(mesh.Vertices, mesh.Triangles, _partScratch);
+        for (var i = 0; i < parts; i++)
+        {
+            var p = _partScratch[i];
+            var uploaded = Upload(mesh, p.VertexMap, p.VertexCount, p.Indices, p.IndexCount, p.VertexCount, p.IndexCount, false);
+            uploaded.Bounds = p.Bounds;
+            uploaded.Detail = p.Detail;
+            gpu.Parts.Add(uploaded);
+        }
+
+        gpu.Clustered = true;
+        gpu.WasClustered = true;
         MeshUploads++;
     }
 
@@ -236,10 +275,10 @@ public sealed unsafe class GpuResources : IDisposable
             if (hasColors)
             {
                 var c = colors[s];
-                col[(i * 4) + 0] = ToByte(c.R);
-                col[(i * 4) + 1] = ToByte(c.G);
-                col[(i * 4) + 2] = ToByte(c.B);
-                col[(i * 4) + 3] = ToByte(c.A);
+                col[(i * 4) + 0] = MeshMerger.ToByte(c.R);
+                col[(i * 4) + 1] = MeshMerger.ToByte(c.G);
+                col[(i * 4) + 2] = MeshMerger.ToByte(c.B);
+                col[(i * 4) + 3] = MeshMerger.ToByte(c.A);
             }
             else
             {
@@ -262,7 +301,6 @@ public sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);
 
     /// <summary>The GPU texture for an engine texture (render textures: their colour image).</summary>
     public Texture2D? Texture(EngineTexture? texture)
@@ -363,6 +401,12 @@ public sealed unsafe class GpuResources : IDisposable
     public sealed class MeshPartGpu
     {
         public RlMesh Mesh;
+
+        /// <summary>Around the part's vertices, in the mesh's space; culled by when the mesh has more than one part.</summary>
+        public AxisBox Bounds;
+
+        /// <summary>Size of the part's largest triangle, in the mesh's space.</summary>
+        public float Detail;
         public int VertexCapacity;
         public int IndexCapacity;
         public bool Dynamic;
@@ -376,6 +420,14 @@ public sealed unsafe class GpuResources : IDisposable
 
         internal bool Invalid;
 
+        /// <summary>Parts of nearby triangles, each with its bounds: a pass draws those in its view.</summary>
+        public bool Clustered { get; internal set; }
+
+        // Once in parts, a mesh that changes again is kept whole: re-cutting it each time would cost more than it saves.
+        internal bool WasClustered;
+
+        internal int ChangedFrame;
+
         internal int LastUsed;
 
         internal void Unload()
@@ -386,6 +438,7 @@ public sealed unsafe class GpuResources : IDisposable
             }
 
             Parts.Clear();
+            Clustered = false;
         }
     }
 

@@ -29,6 +29,12 @@ public sealed class WindowOptions
     /// <summary>4x multisampling, asked for when the window opens.</summary>
     public bool Multisample { get; init; } = true;
 
+    /// <summary>
+    /// Keeps multisampling on a display whose GL draws on the CPU. Off by default: there it about
+    /// triples the rasterising work of a frame, so the window opens without it.
+    /// </summary>
+    public bool MultisampleOnSoftwareGl { get; init; }
+
     /// <summary>Run this many frames, then stop; none runs until the window closes or the game quits.</summary>
     public int? Frames { get; init; }
 
@@ -94,12 +100,24 @@ public sealed class RaylibHost : IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
+        if (options.Multisample && !options.MultisampleOnSoftwareGl && X11.SoftwareOnly())
+        {
+            flags &= ~ConfigFlags.Msaa4xHint;
+            context.Log.Info("No GPU on this display: drawing without multisampling");
+        }
+
+        Multisampled = (flags & ConfigFlags.Msaa4xHint) != 0;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), WindowOptions.Title);
         if (!Rl.IsWindowReady())
         {
             // Any further raylib call would crash the process.
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3).");
+        }
+
+        if (Multisampled && !options.MultisampleOnSoftwareGl && Gl.IsSoftware(Gl.Renderer()))
+        {
+            context.Log.Info($"GL draws on the CPU ({Gl.Renderer()}) with 4x multisampling: frames cost more");
         }
 
         Rl.SetWindowMinSize(320, 240);
@@ -122,6 +140,9 @@ public sealed class RaylibHost : IDisposable
         _render.TextMeasurer = Fonts;
         UpdateScreenSize();
     }
+
+    /// <summary>Whether the window draws with 4x multisampling.</summary>
+    public bool Multisampled { get; }
 
     public RaylibFonts Fonts { get; }
 
@@ -402,6 +423,39 @@ internal static partial class X11
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
+    /// <summary>
+    /// Whether the X server offers no way for GL to reach a GPU (none of the direct-rendering
+    /// extensions Mesa and the proprietary drivers use), so GL will draw on the CPU. Known before
+    /// the window opens, so it can open without what is costly there.
+    /// </summary>
+    public static bool SoftwareOnly()
+    {
+        if (!OperatingSystem.IsLinux() || !CanConnect())
+        {
+            return false;
+        }
+
+        try
+        {
+            foreach (var name in new[] { "DRI3", "DRI2", "NV-GLX" })
+            {
+                if (XQueryExtension(s_probe, name, out _, out _, out _) != 0)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
 
     public static bool CanConnect()
     {

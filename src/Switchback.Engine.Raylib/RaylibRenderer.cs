@@ -31,12 +31,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private RlMaterial _bareInstanced;
     private readonly RlShader _bareInstancedShader;
     private readonly InstanceBatcher _batcher = new();
+    private readonly MergedBatches _merged = new();
     private readonly List<Renderer> _onScreen = [];
     private const float OnScreenMargin = 2f;
     private Matrix4x4[] _instances = new Matrix4x4[64];
     private readonly Texture2D _white;
     private readonly Rendering.Texture2D _dot;
     private readonly List<(float Distance, Renderer Renderer, EngineMaterial? Material)> _transparent = [];
+
+    // The view of the pass being drawn, for culling the parts of large meshes, and where it looks from.
+    private BentFrustum _frustum;
+    private Vec3 _eye;
+
+    // Pixels a thing one unit tall covers one unit in front of the eye, in this pass's picture.
+    private float _pixelsPerUnitAtOne;
     private readonly Vector3[] _pointPos = new Vector3[MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[MaxPointLights];
     private readonly float[] _pointRange = new float[MaxPointLights];
@@ -91,10 +99,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public bool UniformPaths { get; set; }
 
     /// <summary>
-    /// Draws the copies of one mesh and material (coins, crates, wheels) in one instanced call.
-    /// Off by default: on llvmpipe it cut level 20's draw calls from 489 to 180 but made the
-    /// lit frame about 6 % slower (its instanced path shades no cheaper per vertex, and the
-    /// calls were not the cost); kept so the benchmarks can measure it on other GL drivers.
+    /// Draws the copies of one small mesh and material (coins, crates, wheels) as one mesh
+    /// merged on the CPU each pass. On by default: on software GL a draw call costs as much as a
+    /// couple of hundred vertices.
+    /// </summary>
+    public bool Merging { get; set; } = true;
+
+    /// <summary>
+    /// Draws those copies in one GPU-instanced call instead (before <see cref="Merging"/>). Off
+    /// by default: llvmpipe runs an instanced call's copies one by one, so on software GL it
+    /// measured slower than merging; kept so the benchmarks can measure it on other GL drivers.
     /// </summary>
     public bool Instancing { get; set; }
 
@@ -143,7 +157,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (!BareReference && Sun() is { } sunCaster && _module.ShadowDistance > 0f)
             {
                 var calls = DrawCalls;
-                _shadowReady = _shadows.Render(_module, sunCaster, camera, visible, _gpu, Instancing, ref calls);
+                _shadowReady = _shadows.Render(_module, sunCaster, camera, visible, _gpu, Instancing, Merging, ref calls);
                 DrawCalls = calls;
             }
         }
@@ -204,10 +218,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         var cameraPosition = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vec3.Zero);
         _transparent.Clear();
+        _eye = cameraPosition;
+        _pixelsPerUnitAtOne = camera.Orthographic ? float.PositiveInfinity : MathF.Abs(projection.M11) * height * 0.5f;
 
-        // With instancing, copies of one mesh and material go in one call (not with the
-        // one-program form, which has no instanced path); the rest as they come.
-        _batcher.Build(OnScreen(visible, view, projection, camera.ShownArea), grouping: Instancing && !UniformPaths);
+        // Copies of one small mesh and material go in one call, merged or instanced (not
+        // instanced with the one-program form, which has no instanced path); the rest as they come.
+        _batcher.Build(OnScreen(visible, view, projection, camera.ShownArea), grouping: Merging || (Instancing && !UniformPaths), maxMeshVertices: Instancing ? MeshSplitter.MaxVertices : MeshMerger.MaxMeshVertices);
         var singles = _batcher.Singles;
         for (var i = 0; i < singles.Count; i++)
         {
@@ -550,10 +566,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
 
-        var model = ToRaylib(Switchback.Engine.Physics.PhysicsWorld.RenderMatrixOf(renderer.Transform));
+        var world = Switchback.Engine.Physics.PhysicsWorld.RenderMatrixOf(renderer.Transform);
+        var model = ToRaylib(world);
         var bare = UseMaterial(material, renderer.ReceiveShadows, instanced: false);
         foreach (var part in gpu.Parts)
         {
+            if (gpu.Clustered)
+            {
+                var bounds = Renderer.TransformBounds(part.Bounds, world);
+                if (!_frustum.Intersects(bounds) || TooSmall(bounds, part.Detail * world.MultiplyVector(Vec3.One).Magnitude / 1.7320508f))
+                {
+                    continue;
+                }
+            }
+
             Rl.DrawMesh(part.Mesh, bare ? _bare : _material, model);
             Vertices += part.Mesh.VertexCount;
             DrawCalls++;
@@ -566,7 +592,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// </summary>
     private List<Renderer> OnScreen(IReadOnlyList<Renderer> visible, in Mat4 view, in Mat4 projection, ViewportRect area)
     {
-        var frustum = new BentFrustum(view, projection, new Vec3(_values.Bend.X, _values.Bend.Y, _values.Bend.Z), _values.Clip ? new Vec4(_values.ClipPlane.X, _values.ClipPlane.Y, _values.ClipPlane.Z, _values.ClipPlane.W) : null, area);
+        var frustum = _frustum = new BentFrustum(view, projection, new Vec3(_values.Bend.X, _values.Bend.Y, _values.Bend.Z), _values.Clip ? new Vec4(_values.ClipPlane.X, _values.ClipPlane.Y, _values.ClipPlane.Z, _values.ClipPlane.W) : null, area);
         _onScreen.Clear();
         for (var i = 0; i < visible.Count; i++)
         {
@@ -575,6 +601,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 // A body is drawn where physics interpolates it, up to a step from its transform.
                 var bounds = r.WorldBounds;
+                if (TooSmall(bounds, 2f * bounds.Extents.Magnitude))
+                {
+                    continue;
+                }
+
                 bounds.Expand(OnScreenMargin);
                 if (!frustum.Intersects(bounds))
                 {
@@ -588,9 +619,34 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return _onScreen;
     }
 
+    /// <summary>
+    /// Whether pieces of <paramref name="size"/> anywhere in <paramref name="bounds"/> would show
+    /// smaller than <see cref="MinPixels"/> in this pass's picture: too small to see, and on
+    /// software GL each one still costs its vertices.
+    /// </summary>
+    private bool TooSmall(in AxisBox bounds, float size)
+    {
+        var eye = _eye;
+        var nearest = Vec3.Max(bounds.Min, Vec3.Min(eye, bounds.Max));
+        var distance = Vec3.Distance(eye, nearest);
+        return size * _pixelsPerUnitAtOne < MinPixels * distance;
+    }
+
+    /// <summary>Objects (and parts of large meshes) drawn smaller than this many pixels tall are left out.</summary>
+    public const float MinPixels = 1f;
+
     /// <summary>Copies of one mesh with one material in one call, each where it is drawn now.</summary>
     private void DrawInstanced(InstanceGroup group)
     {
+        if (!Instancing || UniformPaths)
+        {
+            var merged = UseMaterial(group.Material!, group.ReceiveShadows, instanced: false);
+            var vertices = Vertices;
+            DrawCalls += _merged.Draw(group, merged ? _bare : _material, ref vertices);
+            Vertices = vertices;
+            return;
+        }
+
         if (_gpu.Mesh(group.Mesh) is not { Parts: [var part] })
         {
             return;
@@ -925,6 +981,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             v?.Dispose();
         }
         _shadows.Dispose();
+        _merged.Dispose();
     }
 
     private sealed class NearestFirst : IComparer<Light>
@@ -1033,14 +1090,31 @@ internal static unsafe class Gl
         }
     }
 
-    private static delegate* unmanaged<uint, void> Resolve()
+    private const uint RendererName = 0x1F01;
+
+    /// <summary>The GL driver's name for the renderer of the current context, or null when it cannot be read.</summary>
+    public static string? Renderer()
+    {
+        var getString = (delegate* unmanaged<uint, byte*>)Export("glGetString");
+        return getString is null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)getString(RendererName));
+    }
+
+    /// <summary>Whether <paramref name="renderer"/> names a GL that draws on the CPU.</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer is not null && SoftwareRenderers.Any(name => renderer.Contains(name, StringComparison.OrdinalIgnoreCase));
+
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "Software Rasterizer", "GDI Generic", "Software Renderer"];
+
+    private static delegate* unmanaged<uint, void> Resolve() => (delegate* unmanaged<uint, void>)Export("glClear");
+
+    private static nint Export(string name)
     {
         var library = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";
         return System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out var handle)
-            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glClear", out var clear)
-            ? (delegate* unmanaged<uint, void>)clear
-            : null;
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, name, out var export)
+            ? export
+            : 0;
     }
 }

@@ -24,6 +24,7 @@ internal sealed class ShadowMap : IDisposable
     private RlMaterial _depthInstanced;
     private readonly List<Renderer> _casters = [];
     private readonly InstanceBatcher _batcher = new();
+    private readonly MergedBatches _merged = new();
     private Matrix4x4[] _instances = new Matrix4x4[64];
     private RenderTexture2D _target;
     private int _size;
@@ -53,7 +54,7 @@ internal sealed class ShadowMap : IDisposable
     /// Draws the casters among <paramref name="visible"/> into the map; false when there is
     /// nothing to shadow (no sun, shadows off, or the map could not be made).
     /// </summary>
-    public bool Render(RenderModule module, Light sun, Camera camera, IReadOnlyList<Renderer> visible, GpuResources gpu, bool instancing, ref int drawCalls)
+    public bool Render(RenderModule module, Light sun, Camera camera, IReadOnlyList<Renderer> visible, GpuResources gpu, bool instancing, bool merging, ref int drawCalls)
     {
         var size = Math.Clamp(module.ShadowMapSize, 256, 4096);
         if (!Ensure(size))
@@ -100,17 +101,23 @@ internal sealed class ShadowMap : IDisposable
 
         Casters = _casters.Count;
 
-        // Copies of one mesh (coins, crates) cast in one instanced call.
-        _batcher.Build(_casters, depthOnly: true, grouping: instancing);
+        // Copies of one mesh (coins, crates) cast in one call, instanced or merged.
+        _batcher.Build(_casters, depthOnly: true, grouping: instancing || merging, maxMeshVertices: instancing ? MeshSplitter.MaxVertices : MeshMerger.MaxMeshVertices);
         var singles = _batcher.Singles;
         for (var i = 0; i < singles.Count; i++)
         {
             var mr = (MeshRenderer)singles[i];
             if (gpu.Mesh(mr.Mesh!) is not { } parts)
                 continue;
-            var model = Convert.ToRaylib(Switchback.Engine.Physics.PhysicsWorld.RenderMatrixOf(mr.Transform));
+            var world = Switchback.Engine.Physics.PhysicsWorld.RenderMatrixOf(mr.Transform);
+            var model = Convert.ToRaylib(world);
             foreach (var part in parts.Parts)
             {
+                if (parts.Clustered && !Renderer.TransformBounds(part.Bounds, world).Intersects(area))
+                {
+                    continue;
+                }
+
                 Rl.DrawMesh(part.Mesh, _depthMaterial, model);
                 drawCalls++;
             }
@@ -119,6 +126,13 @@ internal sealed class ShadowMap : IDisposable
         var groups = _batcher.Groups;
         for (var i = 0; i < groups.Count; i++)
         {
+            if (!instancing)
+            {
+                var sent = 0;
+                drawCalls += _merged.Draw(groups[i], _depthMaterial, ref sent);
+                continue;
+            }
+
             if (gpu.Mesh(groups[i].Mesh) is not { Parts: [var part] })
                 continue;
             var count = RaylibRenderer.FillInstances(groups[i].Members, ref _instances);
@@ -195,6 +209,7 @@ internal sealed class ShadowMap : IDisposable
     public void Dispose()
     {
         Unload();
+        _merged.Dispose();
         _depthMaterial.Shader = default;
         Rl.UnloadShader(_depthShader);
         _depthInstanced.Shader = default;

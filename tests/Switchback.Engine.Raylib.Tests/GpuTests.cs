@@ -42,6 +42,26 @@ public class GpuTests
         /// <summary>Starts a new frame, so frame-wide passes (the sun's shadow map) are drawn again.</summary>
         public void NextFrame() => _host.Step();
 
+        public GpuResources Gpu => _gpu;
+
+        /// <summary>Every pixel of <paramref name="target"/>, row by row.</summary>
+        public Color32[] Pixels(RenderTexture target)
+        {
+            var image = Rl.LoadImageFromTexture(_gpu.Target(target)!.Value.Texture);
+            var pixels = new Color32[target.Width * target.Height];
+            for (var y = 0; y < target.Height; y++)
+            {
+                for (var x = 0; x < target.Width; x++)
+                {
+                    var c = Rl.GetImageColor(image, x, y);
+                    pixels[(y * target.Width) + x] = new Color32(c.R, c.G, c.B);
+                }
+            }
+
+            Rl.UnloadImage(image);
+            return pixels;
+        }
+
         public Color32 Pixel(RenderTexture target, int x, int y)
         {
             var image = Rl.LoadImageFromTexture(_gpu.Target(target)!.Value.Texture);
@@ -208,6 +228,142 @@ public class GpuTests
             Assert.True(parts.Count >= 2);
             Assert.Equal(big.Triangles.Length / 3, parts.Sum(p => p.Mesh.TriangleCount));
             Assert.All(parts, p => Assert.True(p.Mesh.VertexCount <= MeshSplitter.MaxVertices));
+        });
+    }
+
+    [Fact]
+    public void Copies_merged_into_one_draw_and_a_large_mesh_drawn_in_parts_look_as_when_drawn_whole_one_by_one()
+    {
+        if (!RunHere(nameof(Copies_merged_into_one_draw_and_a_large_mesh_drawn_in_parts_look_as_when_drawn_whole_one_by_one)))
+        {
+            return;
+        }
+
+        WithWindow(() =>
+        {
+            using var rig = new DrawRig();
+            var target = new RenderTexture(64, 64);
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Transform.Position = new Vec3(0, 6, -16);
+            cam.Transform.EulerAngles = new Vec3(20f, 0f, 0f);
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.TargetTexture = target;
+            cam.Enabled = false;
+
+            // Copies of one mesh and material, turned and scaled alike on every axis, lit by the sun.
+            new SceneObject("sun").AddComponent<Light>().Transform.EulerAngles = new Vec3(50f, 30f, 0f);
+            var red = new Material(Shader.Lit) { Color = Color.Red };
+            for (var i = 0; i < 6; i++)
+            {
+                var cube = Primitive.Create(PrimitiveType.Cube);
+                cube.Transform.Position = new Vec3(-5f + (2f * i), 0.5f, 0f);
+                cube.Transform.EulerAngles = new Vec3(0f, i * 15f, 0f);
+                cube.Transform.LocalScale = Vec3.One * (0.8f + (0.1f * i));
+                cube.GetComponent<MeshRenderer>()!.SharedMaterial = red;
+            }
+
+            // A ground of 7,200 triangles over 60 m, most of it out of the picture.
+            var ground = new SceneObject("ground");
+            ground.Transform.Position = new Vec3(-30f, 0f, -20f);
+            var still = Grid(60);
+            var filter = ground.AddComponent<MeshFilter>();
+            filter.SharedMesh = still;
+            ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Lit) { Color = Color.Green };
+
+            int Draw(bool merging)
+            {
+                rig.Renderer.Merging = merging;
+                rig.NextFrame();
+                rig.Renderer.BeginFrame();
+                cam.Render();
+                return rig.Renderer.DrawCalls;
+            }
+
+            var oneByOneCalls = Draw(merging: false);
+            var mergedCalls = Draw(merging: true);
+            var merged = rig.Pixels(target);
+            // Six cubes in one draw, in the sun's map and in the picture.
+            Assert.Equal(oneByOneCalls - 10, mergedCalls);
+            Assert.True(rig.Gpu.Mesh(still)!.Clustered);
+            Assert.True(rig.Gpu.Mesh(still)!.Parts.Count > 2);
+
+            // The same, each copy drawn on its own and the ground as one whole updatable mesh.
+            var whole = Grid(60);
+            whole.MarkDynamic();
+            filter.SharedMesh = whole;
+            Draw(merging: false);
+            var single = rig.Pixels(target);
+            Assert.False(rig.Gpu.Mesh(whole)!.Clustered);
+
+            Assert.Equal(single, merged);
+            Assert.Contains(new Color32(0, 0, 0), merged);
+            Assert.True(merged.Count(p => p.R > 100 && p.G < 60) > 50, "the cubes show");
+            Assert.True(merged.Count(p => p.G > 60 && p.R < 60) > 500, "the ground shows");
+        });
+    }
+
+    [Fact]
+    public void What_would_show_under_a_pixel_is_left_out_and_a_settled_changing_mesh_goes_into_parts_once()
+    {
+        if (!RunHere(nameof(What_would_show_under_a_pixel_is_left_out_and_a_settled_changing_mesh_goes_into_parts_once)))
+        {
+            return;
+        }
+
+        WithWindow(() =>
+        {
+            using var rig = new DrawRig();
+            var target = new RenderTexture(32, 32);
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.TargetTexture = target;
+            cam.Enabled = false;
+            var cube = Primitive.Create(PrimitiveType.Cube);
+            cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit) { Color = Color.Red };
+            cube.Transform.Position = new Vec3(0f, 0f, 40f);
+
+            int Draws(float scale)
+            {
+                cube.Transform.LocalScale = Vec3.One * scale;
+                rig.NextFrame();
+                rig.Renderer.BeginFrame();
+                cam.Render();
+                return rig.Renderer.DrawCalls;
+            }
+
+            // 32 pixels over a 60° view: at 40 m a pixel is about 2.4 m tall.
+            Assert.Equal(0, Draws(0.5f));
+            Assert.Equal(1, Draws(3f));
+            Assert.Equal(new Color32(255, 0, 0), rig.Pixel(target, 16, 16));
+            cube.SetActive(false);
+
+            // A lofted road is built to change; once it has held still it is drawn in parts like a still mesh.
+            var road = Grid(60);
+            road.MarkDynamic();
+            var ground = new SceneObject("road");
+            ground.AddComponent<MeshFilter>().SharedMesh = road;
+            ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Unlit) { Color = Color.Green };
+            ground.Transform.Position = new Vec3(-30f, -2f, 0f);
+            rig.Gpu.BeginFrame();
+            Assert.False(rig.Gpu.Mesh(road)!.Clustered);
+            for (var i = 0; i < 200; i++)
+            {
+                rig.Gpu.BeginFrame();
+                rig.Gpu.Mesh(road);
+            }
+
+            Assert.True(rig.Gpu.Mesh(road)!.Clustered);
+
+            // Changed again, it is sent whole from then on.
+            road.Vertices[0].Y = 1f;
+            road.MarkChanged();
+            for (var i = 0; i < 200; i++)
+            {
+                rig.Gpu.BeginFrame();
+                Assert.Single(rig.Gpu.Mesh(road)!.Parts);
+            }
         });
     }
 

@@ -92,7 +92,7 @@ public class LevelSceneFrameBenchmarks : IDisposable
 }
 
 /// <summary>One case of <see cref="LevelRig.Alternate"/>.</summary>
-public readonly record struct DrawnCase(LevelFrame Frame, bool UniformPaths = false, bool ReflectionShadows = false, bool Instancing = false);
+public readonly record struct DrawnCase(LevelFrame Frame, bool UniformPaths = false, bool ReflectionShadows = false, bool Instancing = false, bool Unmerged = false);
 
 /// <summary>
 /// A level in a window whose effects can be switched between frames, so the cases can be
@@ -107,12 +107,12 @@ public sealed class LevelRig : IDisposable
     private readonly SceneObject _mirror;
     private readonly float _shadowDistance;
 
-    public LevelRig(int level)
+    public LevelRig(int level, bool multisampleOnSoftwareGl = false)
     {
         _context = new EngineContext(1).MakeCurrent();
         SceneList.Register(_context);
         _context.Scenes.LoadImmediately(LevelScene.NameOf(level));
-        Window = BenchWindow.Open(_context);
+        Window = BenchWindow.Open(_context, multisampleOnSoftwareGl: multisampleOnSoftwareGl);
         Run(10);
         _shadowDistance = _context.Module<RenderModule>().ShadowDistance;
         _mirror = AddMirror();
@@ -122,9 +122,10 @@ public sealed class LevelRig : IDisposable
 
     public void Run(int frames) => BenchWindow.WarmUp(Window, frames);
 
-    public void Set(LevelFrame frame, bool uniformPaths, bool reflectionShadows = false, bool instancing = false)
+    public void Set(LevelFrame frame, bool uniformPaths, bool reflectionShadows = false, bool instancing = false, bool unmerged = false)
     {
         Window.Renderer.Instancing = instancing;
+        Window.Renderer.Merging = !unmerged;
         Window.Renderer.ShadowsInReflections = reflectionShadows;
         Window.Renderer.BareReference = frame == LevelFrame.Bare;
         Window.Renderer.UniformPaths = uniformPaths;
@@ -155,32 +156,42 @@ public sealed class LevelRig : IDisposable
 
     /// <summary>
     /// Draws rounds of <paramref name="frames"/> frames of each case in turn and prints each
-    /// case's median frame time over all rounds, its fps and its ratio to the first case.
+    /// case's median frame time over all rounds, its fps and its ratio to the first case, the
+    /// same for the CPU time of the thread that draws (software GL transforms and sets up
+    /// triangles there; it holds steadier than wall time while other work shares the machine),
+    /// and the CPU time of all the process's threads (software GL's rasterizers among them).
     /// </summary>
     public void Alternate(IReadOnlyList<DrawnCase> cases, int rounds, int frames, TextWriter output)
     {
         var times = cases.Select(_ => new List<double>()).ToArray();
+        var cpu = cases.Select(_ => new List<double>()).ToArray();
+        var work = cases.Select(_ => new List<double>()).ToArray();
         for (var round = 0; round < rounds; round++)
         {
             for (var c = 0; c < cases.Count; c++)
             {
-                Set(cases[c].Frame, cases[c].UniformPaths, cases[c].ReflectionShadows, cases[c].Instancing);
+                Set(cases[c].Frame, cases[c].UniformPaths, cases[c].ReflectionShadows, cases[c].Instancing, cases[c].Unmerged);
                 Run(5);
                 for (var f = 0; f < frames; f++)
                 {
                     var start = Stopwatch.GetTimestamp();
+                    var startCpu = ThreadCpu.Milliseconds();
+                    var startWork = ThreadCpu.ProcessMilliseconds();
                     Window.RunFrame();
                     times[c].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    cpu[c].Add(ThreadCpu.Milliseconds() - startCpu);
+                    work[c].Add(ThreadCpu.ProcessMilliseconds() - startWork);
                 }
             }
         }
 
         var first = Median(times[0]);
+        var firstCpu = Median(cpu[0]);
         for (var c = 0; c < cases.Count; c++)
         {
             var median = Median(times[c]);
-            var name = cases[c].Frame + (cases[c].UniformPaths ? " (uniform paths)" : string.Empty) + (cases[c].ReflectionShadows ? " (shadows in reflection)" : string.Empty) + (cases[c].Instancing ? " (instanced)" : string.Empty);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-60} median {median,7:F2} ms  {1000.0 / median,6:F1} fps  ×{median / first:F2}"));
+            var name = cases[c].Frame + (cases[c].UniformPaths ? " (uniform paths)" : string.Empty) + (cases[c].ReflectionShadows ? " (shadows in reflection)" : string.Empty) + (cases[c].Instancing ? " (instanced)" : string.Empty) + (cases[c].Unmerged ? " (a draw per copy)" : string.Empty);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-48} median {median,7:F2} ms  {1000.0 / median,6:F1} fps  ×{median / first:F2}  main thread {Median(cpu[c]),6:F2} ms ×{Median(cpu[c]) / firstCpu:F2}  all threads {Median(work[c]),7:F2} ms"));
         }
     }
 
@@ -195,5 +206,37 @@ public sealed class LevelRig : IDisposable
     {
         Window.Dispose();
         _context.Dispose();
+    }
+}
+
+/// <summary>CPU time the calling thread has used.</summary>
+internal static partial class ThreadCpu
+{
+    private const int ProcessCpuClock = 2;
+    private const int ThreadCpuClock = 3;
+
+    public static double Milliseconds() => Read(ThreadCpuClock);
+
+    /// <summary>CPU time all threads of the process have used.</summary>
+    public static double ProcessMilliseconds() => Read(ProcessCpuClock);
+
+    private static double Read(int clock)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return 0;
+        }
+
+        ClockGetTime(clock, out var t);
+        return (t.Seconds * 1000.0) + (t.Nanoseconds / 1e6);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
     }
 }

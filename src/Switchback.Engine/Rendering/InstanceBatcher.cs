@@ -55,9 +55,10 @@ public sealed class InstanceBatcher
     /// <summary>
     /// Groups <paramref name="visible"/>. With <paramref name="depthOnly"/> (a shadow pass) the
     /// members of a group need only share a mesh, and only shadow casters group. Without
-    /// <paramref name="grouping"/> everything is a single.
+    /// <paramref name="grouping"/> everything is a single; meshes over
+    /// <paramref name="maxMeshVertices"/> always are.
     /// </summary>
-    public void Build(IReadOnlyList<Renderer> visible, bool depthOnly = false, bool grouping = true)
+    public void Build(IReadOnlyList<Renderer> visible, bool depthOnly = false, bool grouping = true, int maxMeshVertices = MeshSplitter.MaxVertices)
     {
         _index.Clear();
         _groups.Clear();
@@ -68,7 +69,7 @@ public sealed class InstanceBatcher
         for (var i = 0; i < visible.Count; i++)
         {
             var r = visible[i];
-            if (grouping && r is MeshRenderer mr && Groupable(mr, depthOnly, out var mesh, out var material))
+            if (grouping && r is MeshRenderer mr && Groupable(mr, depthOnly, out var mesh, out var material, maxMeshVertices))
             {
                 var key = (mesh, depthOnly ? null : material, !depthOnly && mr.ReceiveShadows);
                 if (!_index.TryGetValue(key, out var g))
@@ -108,11 +109,11 @@ public sealed class InstanceBatcher
     }
 
     /// <summary>Whether a renderer may be drawn as one instance of its mesh.</summary>
-    public static bool Groupable(MeshRenderer renderer, bool depthOnly, out Mesh mesh, out Material? material)
+    public static bool Groupable(MeshRenderer renderer, bool depthOnly, out Mesh mesh, out Material? material, int maxMeshVertices = MeshSplitter.MaxVertices)
     {
         mesh = renderer.Mesh!;
         material = null;
-        if (mesh is null || mesh.VertexCount == 0 || mesh.VertexCount > MeshSplitter.MaxVertices || (depthOnly && !renderer.CastShadows))
+        if (mesh is null || mesh.VertexCount == 0 || mesh.VertexCount > Math.Min(maxMeshVertices, MeshSplitter.MaxVertices) || MeshSplitter.Clusters(mesh) || (depthOnly && !renderer.CastShadows))
         {
             return false;
         }

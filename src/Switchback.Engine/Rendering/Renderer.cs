@@ -95,7 +95,8 @@ public abstract class Renderer : Component
         RenderModule.Of(SceneObject.Context).Unregister(this);
     }
 
-    internal static AxisBox TransformBounds(in AxisBox local, in Mat4 m)
+    /// <summary>The box around <paramref name="local"/> once <paramref name="m"/> moves it.</summary>
+    public static AxisBox TransformBounds(in AxisBox local, in Mat4 m)
     {
         var center = m.MultiplyPoint3x4(local.Center);
         var e = local.Extents;
