@@ -2,6 +2,7 @@ using Switchback.Content.Levels;
 using Switchback.Content.World;
 using Switchback.Engine;
 using Switchback.Engine.Physics;
+using Switchback.Engine.Rendering;
 using Switchback.Engine.UI;
 using Switchback.Game.Coins;
 using Switchback.Game.Driving;
@@ -53,6 +54,43 @@ public sealed class LevelCoinsTests
             var stands = path.At(spots[i].Distance).Point(spots[i].Offset, LevelCoins.Height);
             Assert.True(Vec3.Distance(stands, coin.Transform.Position) < 0.01f, $"coin {i} stands at {coin.Transform.Position}, not {stands}");
         }
+    }
+
+    [Fact]
+    public void Coins_far_from_the_camera_are_drawn_as_plain_discs_and_turn_full_again_as_the_camera_nears()
+    {
+        using var world = new GameWorld();
+        world.Load(3);
+        world.Frames(2);
+        var shine = world.Object("Coins").GetComponent<CoinShine>()!;
+        var camera = Camera.Main!;
+        var faces = shine.Faces;
+        Mesh Shown(int i) => faces[i].SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+
+        Assert.True(shine.Far!.VertexCount * 2 < shine.Near!.VertexCount);
+        for (var i = 0; i < faces.Length; i++)
+        {
+            var d = Vec3.Distance(faces[i].Position, camera.Transform.Position);
+            Assert.Same(d < shine.DetailDistance ? shine.Near : d > shine.DetailDistance + 3f ? shine.Far : Shown(i), Shown(i));
+        }
+
+        // Past the border and back within its margin the coin keeps the look it has: no flicker.
+        var coin = faces.Length - 1;
+        void Eye(float distance)
+        {
+            var toEye = (camera.Transform.Position - faces[coin].Position).Normalized;
+            camera.Transform.Position = faces[coin].Position + (toEye * distance);
+            shine.OnUpdate();
+        }
+
+        Eye(shine.DetailDistance + 10f);
+        Assert.Same(shine.Far, Shown(coin));
+        Eye(shine.DetailDistance + 1f);
+        Assert.Same(shine.Far, Shown(coin));
+        Eye(shine.DetailDistance - 1f);
+        Assert.Same(shine.Near, Shown(coin));
+        Eye(shine.DetailDistance + 1f);
+        Assert.Same(shine.Near, Shown(coin));
     }
 
     [Fact]

@@ -166,6 +166,7 @@ public sealed class LevelRig : IDisposable
         var times = cases.Select(_ => new List<double>()).ToArray();
         var cpu = cases.Select(_ => new List<double>()).ToArray();
         var work = cases.Select(_ => new List<double>()).ToArray();
+        var sent = new (int Vertices, int Draws)[cases.Count];
         for (var round = 0; round < rounds; round++)
         {
             for (var c = 0; c < cases.Count; c++)
@@ -182,6 +183,8 @@ public sealed class LevelRig : IDisposable
                     cpu[c].Add(ThreadCpu.Milliseconds() - startCpu);
                     work[c].Add(ThreadCpu.ProcessMilliseconds() - startWork);
                 }
+
+                sent[c] = (Window.Renderer.Vertices, Window.Renderer.DrawCalls);
             }
         }
 
@@ -191,7 +194,7 @@ public sealed class LevelRig : IDisposable
         {
             var median = Median(times[c]);
             var name = cases[c].Frame + (cases[c].UniformPaths ? " (uniform paths)" : string.Empty) + (cases[c].ReflectionShadows ? " (shadows in reflection)" : string.Empty) + (cases[c].Instancing ? " (instanced)" : string.Empty) + (cases[c].Unmerged ? " (a draw per copy)" : string.Empty);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-48} median {median,7:F2} ms  {1000.0 / median,6:F1} fps  ×{median / first:F2}  main thread {Median(cpu[c]),6:F2} ms ×{Median(cpu[c]) / firstCpu:F2}  all threads {Median(work[c]),7:F2} ms"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-48} median {median,7:F2} ms  {1000.0 / median,6:F1} fps  ×{median / first:F2}  main thread {Median(cpu[c]),6:F2} ms ×{Median(cpu[c]) / firstCpu:F2}  all threads {Median(work[c]),7:F2} ms  {sent[c].Vertices,7} vertices {sent[c].Draws,4} draws"));
         }
     }
 

@@ -119,6 +119,8 @@ public static class LevelCoins
         var gold = new Material(Shader.Lit) { Name = "Coin", Color = Color.White };
         var shine = root.AddComponent<CoinShine>();
         shine.Material = gold;
+        shine.Near = mesh;
+        shine.Far = FarCoinMesh();
         var faces = new List<Transform>();
         foreach (var spot in Layout(plan, path))
         {
@@ -175,6 +177,18 @@ public static class LevelCoins
         b.Frustum(ModelBuilder.At(new Vec3(0f, 0f, -0.09f), along), Radius * 0.62f, Radius * 0.55f, 0.18f, 14, boss, bottomCap: true, topColor: boss);
         return b.ToMesh("Coin");
     }
+
+    /// <summary>
+    /// The coin as it shows from afar, where its raised face is a pixel or two: a plain disc of
+    /// about 60 vertices, its face the full coin's face and boss mixed by the area they cover.
+    /// </summary>
+    private static Mesh FarCoinMesh()
+    {
+        var b = new ModelBuilder();
+        var along = Quat.Euler(90f, 0f, 0f);
+        b.Frustum(ModelBuilder.At(new Vec3(0f, 0f, -0.07f), along), Radius, Radius, 0.14f, 10, new Color(0.86f, 0.56f, 0.08f), bottomCap: true, topColor: new Color(1f, 0.86f, 0.35f));
+        return b.ToMesh("Coin far");
+    }
 }
 
 /// <summary>
@@ -187,17 +201,53 @@ public sealed class CoinShine : Component
     public Material? Material;
     public float DegreesPerSecond = 150f;
 
+    /// <summary>The full coin, and the plain one drawn past <see cref="DetailDistance"/> from the main camera (none: always the full one).</summary>
+    public Mesh? Near;
+    public Mesh? Far;
+    public float DetailDistance = 50f;
+
+    // A coin at the border does not flip between the two every frame.
+    private const float Hysteresis = 3f;
+
     private float _angle;
+    private MeshFilter?[] _filters = [];
 
     public override void OnUpdate()
     {
         _angle = (_angle + (DegreesPerSecond * Time.DeltaTime)) % 360f;
         var turn = Quat.Euler(0f, _angle, 0f);
-        foreach (var face in Faces)
+        if (_filters.Length != Faces.Length)
         {
-            if (!face.IsDestroyed)
+            _filters = new MeshFilter?[Faces.Length];
+            for (var i = 0; i < Faces.Length; i++)
             {
-                face.LocalRotation = turn;
+                _filters[i] = Faces[i].IsDestroyed ? null : Faces[i].SceneObject.GetComponent<MeshFilter>();
+            }
+        }
+
+        var eye = Camera.Main is { } main ? main.Transform.Position : (Vec3?)null;
+        var near = DetailDistance * DetailDistance;
+        var far = (DetailDistance + Hysteresis) * (DetailDistance + Hysteresis);
+        for (var i = 0; i < Faces.Length; i++)
+        {
+            var face = Faces[i];
+            if (face.IsDestroyed)
+            {
+                continue;
+            }
+
+            face.LocalRotation = turn;
+            if (eye is { } e && Near is not null && Far is not null && _filters[i] is { } filter)
+            {
+                var d = Vec3.SqrDistance(face.Position, e);
+                if (d < near && filter.SharedMesh != Near)
+                {
+                    filter.SharedMesh = Near;
+                }
+                else if (d > far && filter.SharedMesh != Far)
+                {
+                    filter.SharedMesh = Far;
+                }
             }
         }
 
