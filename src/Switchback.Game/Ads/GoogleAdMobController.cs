@@ -26,8 +26,27 @@ public class GoogleAdMobController : Component
 
     private static IAdPlatform Platform => Ads.Platform;
 
+    // The ad's event handlers, made as the controller starts, so an answer in play subscribes without garbage.
+    private Action? _onOpened;
+    private Action? _onClosed;
+    private Action? _onImpression;
+    private Action? _onClicked;
+    private Action<AdError>? _onFailedToShow;
+    private Action<AdValue>? _onPaid;
+
+    // The last load failure's line: the service fails with the same few errors, and the line is made once for each in a row.
+    private static string? s_failedMessage;
+    private static string? s_failedLine;
+
     public override void OnStart()
     {
+        _onOpened = OnOpened;
+        _onClosed = OnClosed;
+        _onImpression = OnImpression;
+        _onClicked = OnClicked;
+        _onFailedToShow = OnFailedToShow;
+        _onPaid = OnPaid;
+
         // A request raised before this controller's first frame (in the scene before) is dropped.
         adcounter = 0;
         Platform.SetRequestConfiguration(new RequestConfiguration(ChildDirectedTag.Unspecified));
@@ -86,7 +105,14 @@ public class GoogleAdMobController : Component
     {
         if (error is not null)
         {
-            PrintStatus("Interstitial ad failed to load with error: " + error.GetMessage());
+            var message = error.GetMessage();
+            if (s_failedLine is null || !string.Equals(message, s_failedMessage, StringComparison.Ordinal))
+            {
+                s_failedMessage = message;
+                s_failedLine = "Interstitial ad failed to load with error: " + message;
+            }
+
+            PrintStatus(s_failedLine);
             return;
         }
 
@@ -98,12 +124,12 @@ public class GoogleAdMobController : Component
 
         PrintStatus("Interstitial ad loaded.");
         interstitialAd = ad;
-        ad.Opened += OnOpened;
-        ad.Closed += OnClosed;
-        ad.ImpressionRecorded += OnImpression;
-        ad.Clicked += OnClicked;
-        ad.FailedToShow += OnFailedToShow;
-        ad.Paid += OnPaid;
+        ad.Opened += _onOpened ??= OnOpened;
+        ad.Closed += _onClosed ??= OnClosed;
+        ad.ImpressionRecorded += _onImpression ??= OnImpression;
+        ad.Clicked += _onClicked ??= OnClicked;
+        ad.FailedToShow += _onFailedToShow ??= OnFailedToShow;
+        ad.Paid += _onPaid ??= OnPaid;
     }
 
     private void OnOpened()
