@@ -211,6 +211,14 @@ internal static class MethodCache
     private static readonly ConcurrentDictionary<(Type, string), Func<Component, Action>> s_actions = new();
     private static readonly ConcurrentDictionary<(Type, string, bool), Func<Component, object?, System.Collections.IEnumerator>> s_routines = new();
 
+    // The first comparison of two keys makes the runtime's comparers for their parts; done here,
+    // that one-off falls to the first lookup (a load) rather than the first repeated one (play).
+    static MethodCache()
+    {
+        _ = EqualityComparer<(Type, string)>.Default.Equals((typeof(Component), ""), (typeof(Component), ""));
+        _ = EqualityComparer<(Type, string, bool)>.Default.Equals((typeof(Component), "", false), (typeof(Component), "", false));
+    }
+
     public static Func<Component, Action> Action(Type type, string name) => s_actions.GetOrAdd((type, name), static key =>
     {
         var method = Find(key.Item1, key.Item2, m => m.GetParameters().Length == 0)
