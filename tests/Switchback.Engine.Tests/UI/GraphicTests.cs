@@ -122,6 +122,31 @@ public class GraphicTests
     }
 
     [Fact]
+    public void A_burst_of_images_shown_in_play_takes_its_draw_commands_without_growing_the_list()
+    {
+        using var ui = new UiFixture();
+        var icons = new Image[200];
+        for (var i = 0; i < icons.Length; i++)
+        {
+            icons[i] = ui.AddImage($"Icon{i}", new Vec2(20 + (i % 20 * 30), 20 + (i / 20 * 30)), new Vec2(24, 24));
+            icons[i].Enabled = false;
+        }
+
+        ui.Ui.BuildDrawList();
+        foreach (var icon in icons)
+        {
+            icon.Enabled = true;
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        ui.Ui.BuildDrawList();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(icons.Length, ui.Ui.DrawList.Count);
+    }
+
+    [Fact]
     public void A_counter_label_growing_from_one_digit_to_eleven_allocates_only_at_its_first_set()
     {
         using var ui = new UiFixture();
