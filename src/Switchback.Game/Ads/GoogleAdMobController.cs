@@ -34,9 +34,8 @@ public class GoogleAdMobController : Component
     private Action<AdError>? _onFailedToShow;
     private Action<AdValue>? _onPaid;
 
-    // The last load failure's line: the service fails with the same few errors, and the line is made once for each in a row.
-    private static string? s_failedMessage;
-    private static string? s_failedLine;
+    // The service fails with the same few errors: a failure's line is made once for each in a row.
+    private static readonly FailureLine s_failedLoad = new("Interstitial ad failed to load with error: ");
 
     public override void OnStart()
     {
@@ -105,14 +104,7 @@ public class GoogleAdMobController : Component
     {
         if (error is not null)
         {
-            var message = error.GetMessage();
-            if (s_failedLine is null || !string.Equals(message, s_failedMessage, StringComparison.Ordinal))
-            {
-                s_failedMessage = message;
-                s_failedLine = "Interstitial ad failed to load with error: " + message;
-            }
-
-            PrintStatus(s_failedLine);
+            PrintStatus(s_failedLoad.For(error.GetMessage()));
             return;
         }
 
@@ -155,4 +147,26 @@ public class GoogleAdMobController : Component
     private static void OnPaid(AdValue value) =>
         PrintStatus(string.Format(CultureInfo.InvariantCulture, "{0} (currency: {1}, value: {2}",
             "Interstitial ad received a paid event.", value.CurrencyCode, value.Value));
+
+    /// <summary>A prefix and the last message it was joined with: the same message again makes no new string.</summary>
+    private sealed class FailureLine(string prefix)
+    {
+        private readonly Lock _gate = new();
+        private string? _message;
+        private string _line = "";
+
+        public string For(string message)
+        {
+            lock (_gate)
+            {
+                if (_message is null || !string.Equals(message, _message, StringComparison.Ordinal))
+                {
+                    _message = message;
+                    _line = prefix + message;
+                }
+
+                return _line;
+            }
+        }
+    }
 }
