@@ -133,6 +133,9 @@ internal sealed class DelayedCallScheduler(EngineContext context)
     private readonly List<DelayedCalls> _tracked = [];
     // Sized ahead: the first frame with calls due would otherwise make its array in play.
     private readonly List<DueCall> _due = new(16);
+
+    // Made with the scheduler: a shared one would be made at the first frame with two calls due, in play.
+    private readonly DueOrder _order = new();
     private long _sequence;
 
     public long NextSequence() => _sequence++;
@@ -162,7 +165,7 @@ internal sealed class DelayedCallScheduler(EngineContext context)
             {
                 var item = _due[i];
                 var j = i - 1;
-                while (j >= 0 && DueOrder.Instance.Compare(_due[j], item) > 0)
+                while (j >= 0 && _order.Compare(_due[j], item) > 0)
                 {
                     _due[j + 1] = _due[j];
                     j--;
@@ -181,7 +184,7 @@ internal sealed class DelayedCallScheduler(EngineContext context)
 
                 // A repeating call behind by more than one period comes round again in its place.
                 var again = call with { Due = nextDue };
-                var at = _due.BinarySearch(i + 1, _due.Count - i - 1, again, DueOrder.Instance);
+                var at = _due.BinarySearch(i + 1, _due.Count - i - 1, again, _order);
                 _due.Insert(at < 0 ? ~at : at, again);
             }
 
@@ -193,8 +196,6 @@ internal sealed class DelayedCallScheduler(EngineContext context)
 
     private sealed class DueOrder : IComparer<DueCall>
     {
-        public static readonly DueOrder Instance = new();
-
         public int Compare(DueCall a, DueCall b)
         {
             var byDue = a.Due.CompareTo(b.Due);
@@ -210,6 +211,14 @@ internal static class MethodCache
 
     private static readonly ConcurrentDictionary<(Type, string), Func<Component, Action>> s_actions = new();
     private static readonly ConcurrentDictionary<(Type, string, bool), Func<Component, object?, System.Collections.IEnumerator>> s_routines = new();
+
+    // The first comparison of two keys makes the runtime's comparers for their parts; done here,
+    // that one-off falls to the first lookup (a load) rather than the first repeated one (play).
+    static MethodCache()
+    {
+        _ = EqualityComparer<(Type, string)>.Default.Equals((typeof(Component), ""), (typeof(Component), ""));
+        _ = EqualityComparer<(Type, string, bool)>.Default.Equals((typeof(Component), "", false), (typeof(Component), "", false));
+    }
 
     public static Func<Component, Action> Action(Type type, string name) => s_actions.GetOrAdd((type, name), static key =>
     {

@@ -20,7 +20,10 @@ public sealed class Logger
     // Enough for any test or report; older lines drop off so a long session stays bounded.
     private const int MaxKeptLines = 20_000;
 
-    private readonly List<LogLine> _lines = [];
+    // Room for the lines of an ordinary run, so a line logged in play grows no list.
+    private const int FirstRoom = 256;
+
+    private readonly List<LogLine> _lines = new(FirstRoom);
     private readonly List<Action<LogLine>> _sinks = [];
     private readonly int[] _counts = new int[3];
 
@@ -60,21 +63,40 @@ public sealed class Logger
         }
     }
 
-    public static Action<LogLine> ConsoleSink(TextWriter? writer = null)
-    {
-        var output = writer ?? Console.Error;
-        return line => output.WriteLine(Format(line));
-    }
+    /// <summary>Writes every line as <see cref="Format"/> has it; a line makes no string on the way.</summary>
+    public static Action<LogLine> ConsoleSink(TextWriter? writer = null) => new LineWriter(writer ?? Console.Error).Write;
 
     /// <summary>Appends every line to a file; the writer is flushed per line so a crash keeps the log.</summary>
-    public static Action<LogLine> FileSink(string path)
-    {
-        var writer = new StreamWriter(path, append: true) { AutoFlush = true };
-        return line => writer.WriteLine(Format(line));
-    }
+    public static Action<LogLine> FileSink(string path) =>
+        new LineWriter(new StreamWriter(path, append: true) { AutoFlush = true }).Write;
 
     public static string Format(LogLine line) =>
         string.Create(CultureInfo.InvariantCulture, $"[{line.Frame,6}] {Tag(line.Level)} {line.Text}");
+
+    /// <summary>The line as <see cref="Format"/> has it, into <paramref name="destination"/>; false when it does not fit.</summary>
+    public static bool TryFormat(LogLine line, Span<char> destination, out int written) =>
+        destination.TryWrite(CultureInfo.InvariantCulture, $"[{line.Frame,6}] {Tag(line.Level)} {line.Text}", out written);
+
+    // Formats into a buffer it keeps (grown for a longer line) and writes the characters.
+    private sealed class LineWriter(TextWriter output)
+    {
+        private readonly Lock _gate = new();
+        private char[] _buffer = new char[256];
+
+        public void Write(LogLine line)
+        {
+            lock (_gate)
+            {
+                int written;
+                while (!TryFormat(line, _buffer, out written))
+                {
+                    _buffer = new char[_buffer.Length * 2];
+                }
+
+                output.WriteLine(_buffer.AsSpan(0, written));
+            }
+        }
+    }
 
     private static string Tag(LogLevel level) => level switch
     {

@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
         rb.Id = ++_nextId;
         var body = _world.CreateRigidBody();
         Identify(body);
+        SimulationReserve.ReserveMoving(body);
         body.Tag = rb;
         body.Damping = (0f, 0f);
         body.BeginCollide += _onBeginCollide;

@@ -94,6 +94,7 @@ public sealed partial class PhysicsWorld
         var body = _world.CreateRigidBody();
         Identify(body);
         body.MotionType = MotionType.Static;
+        SimulationReserve.ReserveStatic(body);
         body.Tag = c;
         body.BeginCollide += _onBeginCollide;
         PlaceStatic(body, c);

@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         _world.BroadPhaseFilter = new LayerFilter(this);
         _world.NarrowPhaseFilter = new ContactFilter(this);
         _world.PreSubStep += OnPreSubStep;
+        SimulationReserve.Warm(_world);
         _onBeginCollide = OnBeginCollide;
         _rayPre = RayPre;
         _rayPost = RayPost;

@@ -54,11 +54,15 @@ internal sealed class TextChars
         return text;
     }
 
+    // Room for a counter, a time or a short label from the first set: such a text is rewritten
+    // in play, and growing a digit at a time would make garbage each time it got longer.
+    private const int FirstRoom = 16;
+
     private Span<char> Reserve(int length)
     {
         if (_buffer.Length < length)
         {
-            _buffer = new char[Math.Max(length, _buffer.Length * 2)];
+            _buffer = new char[Math.Max(length, Math.Max(_buffer.Length * 2, FirstRoom))];
         }
 
         return _buffer;

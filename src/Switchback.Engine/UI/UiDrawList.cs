@@ -66,7 +66,13 @@ public struct UiDrawCommand
 /// <summary>What the UI looks like this frame, in paint order (later commands on top).</summary>
 public sealed class UiDrawList
 {
-    private readonly List<UiDrawCommand> _commands = [];
+    /// <summary>
+    /// Commands the list has room for from the start: a busy head-up display with a burst of coin
+    /// icons in flight. Growing in play would copy the whole list into an array of twice the size.
+    /// </summary>
+    internal const int FirstRoom = 256;
+
+    private readonly List<UiDrawCommand> _commands = new(FirstRoom);
 
     public int ScreenWidth { get; internal set; }
     public int ScreenHeight { get; internal set; }

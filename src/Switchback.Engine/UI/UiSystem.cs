@@ -11,7 +11,8 @@ public sealed class UiSystem : IEngineModule
 {
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _ordered = [];
-    private readonly List<HitEntry> _hits = [];
+    // As many as the draw list has room for, so a burst of images shown in play grows neither.
+    private readonly List<HitEntry> _hits = new(UiDrawList.FirstRoom);
     private int _hitsFrame = -1;
     private int _hitsWidth;
     private int _hitsHeight;

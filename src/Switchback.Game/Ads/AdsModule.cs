@@ -59,5 +59,9 @@ public sealed class AdsModule : IEngineModule, IDisposable
         House?.Tick(_context.Time.UnscaledDeltaTime);
     }
 
-    public void Dispose() => MainThread.Close();
+    public void Dispose()
+    {
+        MainThread.Close();
+        (Worker as IDisposable)?.Dispose();
+    }
 }

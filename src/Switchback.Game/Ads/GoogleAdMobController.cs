@@ -26,8 +26,26 @@ public class GoogleAdMobController : Component
 
     private static IAdPlatform Platform => Ads.Platform;
 
+    // The ad's event handlers, made as the controller starts, so an answer in play subscribes without garbage.
+    private Action? _onOpened;
+    private Action? _onClosed;
+    private Action? _onImpression;
+    private Action? _onClicked;
+    private Action<AdError>? _onFailedToShow;
+    private Action<AdValue>? _onPaid;
+
+    // The service fails with the same few errors: a failure's line is made once for each in a row.
+    private static readonly FailureLine s_failedLoad = new("Interstitial ad failed to load with error: ");
+
     public override void OnStart()
     {
+        _onOpened = OnOpened;
+        _onClosed = OnClosed;
+        _onImpression = OnImpression;
+        _onClicked = OnClicked;
+        _onFailedToShow = OnFailedToShow;
+        _onPaid = OnPaid;
+
         // A request raised before this controller's first frame (in the scene before) is dropped.
         adcounter = 0;
         Platform.SetRequestConfiguration(new RequestConfiguration(ChildDirectedTag.Unspecified));
@@ -86,7 +104,7 @@ public class GoogleAdMobController : Component
     {
         if (error is not null)
         {
-            PrintStatus("Interstitial ad failed to load with error: " + error.GetMessage());
+            PrintStatus(s_failedLoad.For(error.GetMessage()));
             return;
         }
 
@@ -98,12 +116,12 @@ public class GoogleAdMobController : Component
 
         PrintStatus("Interstitial ad loaded.");
         interstitialAd = ad;
-        ad.Opened += OnOpened;
-        ad.Closed += OnClosed;
-        ad.ImpressionRecorded += OnImpression;
-        ad.Clicked += OnClicked;
-        ad.FailedToShow += OnFailedToShow;
-        ad.Paid += OnPaid;
+        ad.Opened += _onOpened ??= OnOpened;
+        ad.Closed += _onClosed ??= OnClosed;
+        ad.ImpressionRecorded += _onImpression ??= OnImpression;
+        ad.Clicked += _onClicked ??= OnClicked;
+        ad.FailedToShow += _onFailedToShow ??= OnFailedToShow;
+        ad.Paid += _onPaid ??= OnPaid;
     }
 
     private void OnOpened()
@@ -129,4 +147,26 @@ public class GoogleAdMobController : Component
     private static void OnPaid(AdValue value) =>
         PrintStatus(string.Format(CultureInfo.InvariantCulture, "{0} (currency: {1}, value: {2}",
             "Interstitial ad received a paid event.", value.CurrencyCode, value.Value));
+
+    /// <summary>A prefix and the last message it was joined with: the same message again makes no new string.</summary>
+    private sealed class FailureLine(string prefix)
+    {
+        private readonly Lock _gate = new();
+        private string? _message;
+        private string _line = "";
+
+        public string For(string message)
+        {
+            lock (_gate)
+            {
+                if (_message is null || !string.Equals(message, _message, StringComparison.Ordinal))
+                {
+                    _message = message;
+                    _line = prefix + message;
+                }
+
+                return _line;
+            }
+        }
+    }
 }

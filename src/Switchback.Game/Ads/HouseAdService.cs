@@ -18,6 +18,9 @@ public sealed class HouseAdService : IAdPlatform
     private readonly List<Action<InitStatus>> _initCallbacks = [];
     private readonly List<Action> _waitingForInit = [];
     private readonly HashSet<string> _shownCards = [];
+
+    // Initialisation reports nothing inside, so every callback gets the same status.
+    private readonly InitStatus _initStatus = new();
     private InitState _init;
     private float _savedTimeScale;
     private bool _savedPause;
@@ -61,7 +64,7 @@ public sealed class HouseAdService : IAdPlatform
         ArgumentNullException.ThrowIfNull(onComplete);
         if (_init == InitState.Done)
         {
-            _mainThread.Post(() => onComplete(new InitStatus()));
+            _mainThread.Post(() => onComplete(_initStatus));
             return;
         }
 
@@ -98,7 +101,10 @@ public sealed class HouseAdService : IAdPlatform
             onLoaded(ad, error);
         }
 
-        void Start() => _worker.Run(Settings.LoadLatency, () => _mainThread.Post(Deliver));
+        // Made with the request, so a load that waited for initialisation starts without garbage.
+        Action deliver = Deliver;
+        Action post = () => _mainThread.Post(deliver);
+        void Start() => _worker.Run(Settings.LoadLatency, post);
 
         if (_init == InitState.Done)
         {
@@ -198,10 +204,9 @@ public sealed class HouseAdService : IAdPlatform
     private void FinishInit()
     {
         _init = InitState.Done;
-        var status = new InitStatus();
         foreach (var callback in _initCallbacks)
         {
-            callback(status);
+            callback(_initStatus);
         }
 
         _initCallbacks.Clear();

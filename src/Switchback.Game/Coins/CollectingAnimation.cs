@@ -72,18 +72,50 @@ public class CollectingAnimation : Component
         StartRoutine(nameof(CollectAnimation));
     }
 
-    // A flight whose routine ended, for the next start; one still in its last frame is not reused.
+    // Flights whose routine ended, for the next start. One still in its last frame (landed, its
+    // routine not yet done) is not reused: a start then takes the other, so an icon needs two.
     private Flight? _idleFlight;
+    private Flight? _spareFlight;
 
-    /// <summary>Makes the flight ahead of the first start, so that start allocates nothing.</summary>
-    internal void PrepareFlight() => _idleFlight ??= new Flight(this);
+    /// <summary>Makes both flights ahead of the first start, so no start allocates.</summary>
+    internal void PrepareFlight()
+    {
+        _idleFlight ??= new Flight(this);
+        _spareFlight ??= new Flight(this);
+    }
 
     public IEnumerator CollectAnimation()
     {
-        var flight = _idleFlight ?? new Flight(this);
-        _idleFlight = null;
+        Flight flight;
+        if (_idleFlight is { } idle)
+        {
+            flight = idle;
+            _idleFlight = null;
+        }
+        else if (_spareFlight is { } spare)
+        {
+            flight = spare;
+            _spareFlight = null;
+        }
+        else
+        {
+            flight = new Flight(this);
+        }
+
         flight.Reset();
         return flight;
+    }
+
+    private void ReturnFlight(Flight flight)
+    {
+        if (_idleFlight is null)
+        {
+            _idleFlight = flight;
+        }
+        else
+        {
+            _spareFlight ??= flight;
+        }
     }
 
     /// <summary>The flight as a reusable enumerator, so a pickup allocates no routine body.</summary>
@@ -174,7 +206,7 @@ public class CollectingAnimation : Component
                 case 3:
                     _step = 4;
                     Current = null;
-                    icon._idleFlight ??= this;
+                    icon.ReturnFlight(this);
                     return false;
                 default:
                     return false;

@@ -47,6 +47,51 @@ public class Trigger2DTests
         Assert.Equal(["trigger2d.begin:Low", "trigger2d.begin:High"], carLog.Journal);
     }
 
+    [Fact]
+    public void The_first_touches_of_a_car_with_many_components_allocate_nothing()
+    {
+        using var host = PhysicsScene.NewHost();
+        var car = new SceneObject("Car");
+        car.Transform.Position = new Vec3(0f, 0.5f, -10f);
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        car.AddComponent<BoxCollider2D>().Size = new Vec2(2f, 4f);
+        for (var i = 0; i < 24; i++)
+        {
+            car.AddComponent<TouchCounter>();
+        }
+
+        var coins = new TouchCounter[6];
+        for (var i = 0; i < coins.Length; i++)
+        {
+            var coin = new SceneObject($"Coin{i}");
+            coin.Transform.Position = new Vec3(i % 2 == 0 ? 0.3f : -0.3f, 1f, i * 0.6f);
+            var circle = coin.AddComponent<CircleCollider2D>();
+            circle.Radius = 0.5f;
+            circle.IsTrigger = true;
+            coins[i] = coin.AddComponent<TouchCounter>();
+        }
+
+        host.RunSteps(1);
+        // Through all six and out the other side, so every touch begins and ends.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 40; i++)
+        {
+            car.Transform.Position += new Vec3(0f, 0f, 0.5f);
+            host.RunSteps(1);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(coins, c => Assert.Equal(1, c.Touches));
+        Assert.Equal(6, car.GetComponent<TouchCounter>()!.Touches);
+    }
+
+    private sealed class TouchCounter : Component
+    {
+        public int Touches { get; private set; }
+
+        public override void OnTriggerBegin2D(Collider2D other) => Touches++;
+    }
+
     [Theory]
     [InlineData("body, then collider")]
     [InlineData("collider, then body")]

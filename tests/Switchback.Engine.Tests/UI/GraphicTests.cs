@@ -121,6 +121,50 @@ public class GraphicTests
         Assert.Equal("Stop", byChars.Chars.ToString());
     }
 
+    [Fact]
+    public void A_burst_of_images_shown_in_play_takes_its_draw_commands_without_growing_the_list()
+    {
+        using var ui = new UiFixture();
+        var icons = new Image[200];
+        for (var i = 0; i < icons.Length; i++)
+        {
+            icons[i] = ui.AddImage($"Icon{i}", new Vec2(20 + (i % 20 * 30), 20 + (i / 20 * 30)), new Vec2(24, 24));
+            icons[i].Enabled = false;
+        }
+
+        ui.Ui.BuildDrawList();
+        foreach (var icon in icons)
+        {
+            icon.Enabled = true;
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        ui.Ui.BuildDrawList();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(icons.Length, ui.Ui.DrawList.Count);
+    }
+
+    [Fact]
+    public void A_counter_label_growing_from_one_digit_to_eleven_allocates_only_at_its_first_set()
+    {
+        using var ui = new UiFixture();
+        var so = new SceneObject("coins");
+        so.Transform.SetParent(ui.Canvas.Transform, false);
+        var label = so.AddComponent<Text>();
+        label.SetText("0".AsSpan());
+        var shownTexts = new[] { "50", "100", "1050", "10050", "2147483647", "-2147483648" };
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var shown in shownTexts)
+        {
+            label.SetText(shown.AsSpan());
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("-2147483648", label.Chars.ToString());
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 300f, 350f)]
     [InlineData(TextAnchor.LowerRight, 500f, 250f)]

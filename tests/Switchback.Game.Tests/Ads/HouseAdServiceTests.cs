@@ -64,6 +64,61 @@ public sealed class HouseAdServiceTests
 
     private static void RunCountdown(AdWorld world) => world.Host.RunSeconds(Countdown + 0.05f, 1f / 60f);
 
+    [Theory]
+    [InlineData(false, Loaded)]
+    [InlineData(true, "Interstitial ad failed to load with error: No fill: ads are switched off.")]
+    public void The_answers_from_the_thread_pool_reach_the_controller_without_garbage_on_the_main_thread(bool adsOff, string answer)
+    {
+        // The second game shows the steady cost: the first makes the line of a failure once.
+        for (var game = 0; game < 2; game++)
+        {
+            using var world = new AdWorld(settings: Quick with { AdsOff = adsOff, LoadLatency = TimeSpan.FromMilliseconds(20) });
+            world.Step();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var garbage = 0L;
+            while (world.Host.Log.Count(LogLevel.Info) < 3 && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(1);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                world.Step();
+                garbage += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            Assert.Equal([Requesting, "Initialization complete.", answer], world.AdLines());
+            Assert.Equal(!adsOff, world.Controller.interstitialAd is not null);
+            if (game == 1)
+            {
+                Assert.Equal(0, garbage);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_pool_worker_runs_each_wait_once_after_its_delay_however_many_wait_at_once()
+    {
+        using var worker = new ThreadPoolAdWorker();
+        var main = Environment.CurrentManagedThreadId;
+        var ran = new int[12];
+        var threads = new System.Collections.Concurrent.ConcurrentBag<int>();
+        using var done = new CountdownEvent(ran.Length);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < ran.Length; i++)
+        {
+            var index = i;
+            worker.Run(TimeSpan.FromMilliseconds(30), () =>
+            {
+                Interlocked.Increment(ref ran[index]);
+                threads.Add(Environment.CurrentManagedThreadId);
+                done.Signal();
+            });
+        }
+
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken), "not every wait ran");
+        Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(25), "a wait ran before its delay");
+        Assert.All(ran, n => Assert.Equal(1, n));
+        Assert.DoesNotContain(main, threads);
+    }
+
     [Fact]
     public void Work_done_on_the_worker_reaches_the_controller_only_when_a_frame_on_the_main_thread_drains_it()
     {

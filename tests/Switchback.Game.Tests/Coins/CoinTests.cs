@@ -379,6 +379,30 @@ public sealed class CoinTests
     }
 
     [Fact]
+    public void An_icon_started_again_as_it_lands_takes_its_second_flight_made_ahead_and_both_credit()
+    {
+        using var world = new ProgressWorld(3);
+        var rig = new Rig(world);
+        rig.Displayer._itemDisplay = null;
+        rig.Controller.PrepareIcons(1);
+        world.Step();
+        rig.Controller.CollectItem(1);
+
+        // Landed and credited, but its routine still has the step that ends it: the flight is not free yet.
+        world.RunUntil(() => Rig.Balance == 50, 5);
+        var icon = Assert.Single(rig.Controller.Pool);
+        Assert.False(icon.IsRunning);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Controller.CollectItem(1);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        rig.Watch(3);
+        Assert.Equal(0, allocated);
+        Assert.Equal(100, Rig.Balance);
+        Assert.Same(icon, Assert.Single(rig.Controller.Pool));
+    }
+
+    [Fact]
     public void A_second_collider_entering_in_the_same_step_does_not_collect_the_coin_twice()
     {
         using var world = new ProgressWorld(3);

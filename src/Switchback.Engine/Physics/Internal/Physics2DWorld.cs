@@ -83,10 +83,11 @@ internal sealed class Physics2DWorld
     private readonly List<Collider2D> _colliders = [];
     private readonly List<int> _order = [];
     private readonly List<Shape2D> _shapes = [];
-    private readonly Dictionary<ulong, int> _touching = [];
-    private readonly List<ulong> _stale = [];
-    private readonly List<(Collider2D A, Collider2D B)> _begins = [];
-    private readonly List<Component> _receivers = [];
+    // With room from the start: the first touches of play (a coin, a gate) would grow them.
+    private readonly Dictionary<ulong, int> _touching = new(64);
+    private readonly List<ulong> _stale = new(16);
+    private readonly List<(Collider2D A, Collider2D B)> _begins = new(16);
+    private readonly List<Component> _receivers = new(64);
     private int _nextId;
     private int _step;
     private bool _bodiesChanged;
