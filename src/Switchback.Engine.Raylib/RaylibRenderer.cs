@@ -100,8 +100,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     /// <summary>
     /// Draws the copies of one small mesh and material (coins, crates, wheels) as one mesh
-    /// merged on the CPU each pass. On by default: on software GL a draw call costs as much as a
-    /// couple of hundred vertices.
+    /// merged on the CPU each pass. On by default: a GPU driver spends CPU time on every call;
+    /// llvmpipe's frame time did not change either way (its cost is the vertices).
     /// </summary>
     public bool Merging { get; set; } = true;
 
