@@ -44,6 +44,17 @@ public class GpuTests
 
         public GpuResources Gpu => _gpu;
 
+        /// <summary>A camera drawing into <paramref name="target"/> over black, rendered by hand.</summary>
+        public static Camera CameraInto(RenderTexture target)
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.TargetTexture = target;
+            cam.Enabled = false;
+            return cam;
+        }
+
         /// <summary>Every pixel of <paramref name="target"/>, row by row.</summary>
         public Color32[] Pixels(RenderTexture target)
         {
@@ -243,13 +254,9 @@ public class GpuTests
         {
             using var rig = new DrawRig();
             var target = new RenderTexture(64, 64);
-            var cam = new SceneObject("cam").AddComponent<Camera>();
+            var cam = DrawRig.CameraInto(target);
             cam.Transform.Position = new Vec3(0, 6, -16);
             cam.Transform.EulerAngles = new Vec3(20f, 0f, 0f);
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.Black;
-            cam.TargetTexture = target;
-            cam.Enabled = false;
 
             // Copies of one mesh and material, turned and scaled alike on every axis, lit by the sun.
             new SceneObject("sun").AddComponent<Light>().Transform.EulerAngles = new Vec3(50f, 30f, 0f);
@@ -315,11 +322,7 @@ public class GpuTests
         {
             using var rig = new DrawRig();
             var target = new RenderTexture(32, 32);
-            var cam = new SceneObject("cam").AddComponent<Camera>();
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.Black;
-            cam.TargetTexture = target;
-            cam.Enabled = false;
+            var cam = DrawRig.CameraInto(target);
             var cube = Primitive.Create(PrimitiveType.Cube);
             cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit) { Color = Color.Red };
             cube.Transform.Position = new Vec3(0f, 0f, 40f);
@@ -421,12 +424,8 @@ public class GpuTests
             using var rig = new DrawRig();
 
             var target = new RenderTexture(32, 32);
-            var cam = new SceneObject("cam").AddComponent<Camera>();
+            var cam = DrawRig.CameraInto(target);
             cam.Transform.Position = new Vec3(0, 0, -2);
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.Black;
-            cam.TargetTexture = target;
-            cam.Enabled = false;
             var quad = Primitive.Create(PrimitiveType.Quad);
             quad.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Unlit) { Color = Color.Red };
 
@@ -464,13 +463,9 @@ public class GpuTests
             // The camera looks straight down at the ground 4 units ahead of a raised block,
             // where the block's shadow falls with the sun 30 degrees off the vertical.
             var target = new RenderTexture(32, 32);
-            var cam = new SceneObject("cam").AddComponent<Camera>();
+            var cam = DrawRig.CameraInto(target);
             cam.Transform.Position = new Vec3(0, 6, 4);
             cam.Transform.Rotation = Quat.Euler(90, 0, 0);
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = Color.Black;
-            cam.TargetTexture = target;
-            cam.Enabled = false;
             var ground = Primitive.Create(PrimitiveType.Plane).GetComponent<MeshRenderer>()!;
             ground.SharedMaterial = new Material(Shader.Lit) { Color = Color.White };
             var block = Primitive.Create(PrimitiveType.Cube).GetComponent<MeshRenderer>()!;
