@@ -60,7 +60,8 @@ internal static class Program
         var chosen = args.Length > 2 ? [.. args.Skip(2).Select(a => new DrawnCase(Enum.Parse<LevelFrame>(a, ignoreCase: true)))] : all;
         using var rig = new LevelRig(20, msaa);
         Console.WriteLine(rig.Window.Multisampled ? "Drawn with 4x multisampling" : "Drawn without multisampling");
-        rig.Run(60);
+        rig.Run(200);
+        rig.Freeze();
         rig.Alternate(
             chosen,
             rounds,

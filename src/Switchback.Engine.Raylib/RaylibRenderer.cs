@@ -100,8 +100,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     /// <summary>
     /// Draws the copies of one small mesh and material (coins, crates, wheels) as one mesh
-    /// merged on the CPU each pass. On by default: a GPU driver spends CPU time on every call;
-    /// llvmpipe's frame time did not change either way (its cost is the vertices).
+    /// merged on the CPU each pass. On by default: every call costs the driver CPU time (on
+    /// llvmpipe level 20's frame with shadows and a mirror went from 515 to 294 draws and was
+    /// about a tenth faster).
     /// </summary>
     public bool Merging { get; set; } = true;
 

@@ -59,7 +59,8 @@ public class LevelSceneFrameBenchmarks : IDisposable
     {
         _rig = new LevelRig(20);
         _rig.Set(Case, UniformPaths);
-        _rig.Run(60);
+        _rig.Run(200);
+        _rig.Freeze();
         FrameGarbage.Reset();
     }
 
@@ -121,6 +122,12 @@ public sealed class LevelRig : IDisposable
     public RaylibHost Window { get; }
 
     public void Run(int frames) => BenchWindow.WarmUp(Window, frames);
+
+    /// <summary>
+    /// Stops the level's clock, so every frame after draws the same picture: spinning coins and
+    /// a road settling into its parts would otherwise change what the cases send as they alternate.
+    /// </summary>
+    public void Freeze() => Time.TimeScale = 0f;
 
     public void Set(LevelFrame frame, bool uniformPaths, bool reflectionShadows = false, bool instancing = false, bool unmerged = false)
     {

@@ -3,8 +3,8 @@ namespace Switchback.Engine.Rendering;
 /// <summary>
 /// Writes copies of small meshes, each moved to where it is drawn, into one vertex and index
 /// list, so many copies of one mesh and material (coins, crates, wheels) go to the GPU as a
-/// single draw: a GPU driver spends CPU time on every call, and llvmpipe runs an instanced
-/// call's copies one by one, so merging on the CPU is the form that costs least everywhere.
+/// single draw: every call costs the driver CPU time, and llvmpipe runs an instanced call's
+/// copies one by one, so merging on the CPU is the cheaper form there.
 /// </summary>
 public static class MeshMerger
 {
