@@ -126,6 +126,19 @@ public class GpuTests
         return false;
     }
 
+    /// <summary>Runs <paramref name="body"/> with a drawing rig in a hidden window (re-run under xvfb-run when there is no display).</summary>
+    private static void Draw(string method, Action<DrawRig> body)
+    {
+        if (RunHere(method))
+        {
+            WithWindow(() =>
+            {
+                using var rig = new DrawRig();
+                body(rig);
+            });
+        }
+    }
+
     private static void WithWindow(Action body)
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -245,14 +258,8 @@ public class GpuTests
     [Fact]
     public void Copies_merged_into_one_draw_and_a_large_mesh_drawn_in_parts_look_as_when_drawn_whole_one_by_one()
     {
-        if (!RunHere(nameof(Copies_merged_into_one_draw_and_a_large_mesh_drawn_in_parts_look_as_when_drawn_whole_one_by_one)))
+        Draw(nameof(Copies_merged_into_one_draw_and_a_large_mesh_drawn_in_parts_look_as_when_drawn_whole_one_by_one), rig =>
         {
-            return;
-        }
-
-        WithWindow(() =>
-        {
-            using var rig = new DrawRig();
             var target = new RenderTexture(64, 64);
             var cam = DrawRig.CameraInto(target);
             cam.Transform.Position = new Vec3(0, 6, -16);
@@ -313,14 +320,8 @@ public class GpuTests
     [Fact]
     public void What_would_show_under_a_pixel_is_left_out_and_a_settled_changing_mesh_goes_into_parts_once()
     {
-        if (!RunHere(nameof(What_would_show_under_a_pixel_is_left_out_and_a_settled_changing_mesh_goes_into_parts_once)))
+        Draw(nameof(What_would_show_under_a_pixel_is_left_out_and_a_settled_changing_mesh_goes_into_parts_once), rig =>
         {
-            return;
-        }
-
-        WithWindow(() =>
-        {
-            using var rig = new DrawRig();
             var target = new RenderTexture(32, 32);
             var cam = DrawRig.CameraInto(target);
             var cube = Primitive.Create(PrimitiveType.Cube);
@@ -414,14 +415,8 @@ public class GpuTests
     [Fact]
     public void A_quad_facing_the_camera_is_drawn_lit_and_inverted_culling_hides_it()
     {
-        if (!RunHere(nameof(A_quad_facing_the_camera_is_drawn_lit_and_inverted_culling_hides_it)))
+        Draw(nameof(A_quad_facing_the_camera_is_drawn_lit_and_inverted_culling_hides_it), rig =>
         {
-            return;
-        }
-
-        WithWindow(() =>
-        {
-            using var rig = new DrawRig();
 
             var target = new RenderTexture(32, 32);
             var cam = DrawRig.CameraInto(target);
@@ -447,14 +442,8 @@ public class GpuTests
     [Fact]
     public void The_sun_shadows_a_receiver_under_a_caster_only_when_both_take_part()
     {
-        if (!RunHere(nameof(The_sun_shadows_a_receiver_under_a_caster_only_when_both_take_part)))
+        Draw(nameof(The_sun_shadows_a_receiver_under_a_caster_only_when_both_take_part), rig =>
         {
-            return;
-        }
-
-        WithWindow(() =>
-        {
-            using var rig = new DrawRig();
             rig.Module.Environment.AmbientLight = new Color(0.2f, 0.2f, 0.2f);
             var sun = new SceneObject("sun").AddComponent<Light>();
             sun.Type = LightType.Directional;
@@ -498,14 +487,8 @@ public class GpuTests
     [Fact]
     public void A_camera_that_clears_depth_only_draws_over_the_picture_before_it()
     {
-        if (!RunHere(nameof(A_camera_that_clears_depth_only_draws_over_the_picture_before_it)))
+        Draw(nameof(A_camera_that_clears_depth_only_draws_over_the_picture_before_it), rig =>
         {
-            return;
-        }
-
-        WithWindow(() =>
-        {
-            using var rig = new DrawRig();
             var target = new RenderTexture(32, 32);
 
             Camera Eye(string name, int layer, CameraClearFlags clear)
@@ -623,14 +606,8 @@ public class GpuTests
     [Fact]
     public void A_reflecting_surface_mirrors_what_stands_on_it_and_nothing_under_it()
     {
-        if (!RunHere(nameof(A_reflecting_surface_mirrors_what_stands_on_it_and_nothing_under_it)))
+        Draw(nameof(A_reflecting_surface_mirrors_what_stands_on_it_and_nothing_under_it), rig =>
         {
-            return;
-        }
-
-        WithWindow(() =>
-        {
-            using var rig = new DrawRig();
             var target = new RenderTexture(128, 128);
             var cam = Eye(target);
             var water = Water(2f);
@@ -661,14 +638,8 @@ public class GpuTests
     [Fact]
     public void A_bent_road_falls_away_and_sways_and_its_reflection_stays_under_what_it_mirrors()
     {
-        if (!RunHere(nameof(A_bent_road_falls_away_and_sways_and_its_reflection_stays_under_what_it_mirrors)))
+        Draw(nameof(A_bent_road_falls_away_and_sways_and_its_reflection_stays_under_what_it_mirrors), rig =>
         {
-            return;
-        }
-
-        WithWindow(() =>
-        {
-            using var rig = new DrawRig();
             var target = new RenderTexture(128, 128);
             var cam = Eye(target, height: 2f, pitch: 8f);
             var road = new SceneObject("road");
