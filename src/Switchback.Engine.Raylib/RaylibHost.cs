@@ -115,9 +115,9 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3).");
         }
 
-        if (Multisampled && !options.MultisampleOnSoftwareGl && Gl.IsSoftware(Gl.Renderer()))
+        if (Multisampled && !options.MultisampleOnSoftwareGl && Gl.Renderer() is { } renderer && Gl.IsSoftware(renderer))
         {
-            context.Log.Info($"GL draws on the CPU ({Gl.Renderer()}) with 4x multisampling: frames cost more");
+            context.Log.Info($"GL draws on the CPU ({renderer}) with 4x multisampling: frames cost more");
         }
 
         Rl.SetWindowMinSize(320, 240);

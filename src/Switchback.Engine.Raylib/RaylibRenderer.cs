@@ -570,12 +570,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var world = Switchback.Engine.Physics.PhysicsWorld.RenderMatrixOf(renderer.Transform);
         var model = ToRaylib(world);
         var bare = UseMaterial(material, renderer.ReceiveShadows, instanced: false);
+
+        // How much the transform scales a part's pieces (a rotation alone leaves them as they are).
+        var scale = gpu.Clustered ? world.MultiplyVector(Vec3.One).Magnitude / 1.7320508f : 1f;
         foreach (var part in gpu.Parts)
         {
             if (gpu.Clustered)
             {
                 var bounds = Renderer.TransformBounds(part.Bounds, world);
-                if (!_frustum.Intersects(bounds) || TooSmall(bounds, part.Detail * world.MultiplyVector(Vec3.One).Magnitude / 1.7320508f))
+                if (!_frustum.Intersects(bounds) || TooSmall(bounds, part.Detail * scale))
                 {
                     continue;
                 }
@@ -641,9 +644,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (!Instancing || UniformPaths)
         {
-            var merged = UseMaterial(group.Material!, group.ReceiveShadows, instanced: false);
+            var bareMerged = UseMaterial(group.Material!, group.ReceiveShadows, instanced: false);
             var vertices = Vertices;
-            DrawCalls += _merged.Draw(group, merged ? _bare : _material, ref vertices);
+            DrawCalls += _merged.Draw(group, bareMerged ? _bare : _material, ref vertices);
             Vertices = vertices;
             return;
         }
