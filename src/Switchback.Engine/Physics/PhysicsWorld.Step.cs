@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
         SyncFromGame(dt);
         _step++;
         _contacts.BeginStep(_step);
+        SimulationReserve.ReadyThread();
         _stepping = true;
         try
         {

@@ -6,6 +6,8 @@ public sealed partial class PhysicsWorld
 {
     private static readonly Lock s_warmUpGate = new();
     private static bool s_warmedUp;
+    // The warm-up's own world asks for it again on the same thread, inside the gate.
+    private static bool s_warming;
 
     /// <summary>Whether a new physics world warms the process up (on by default; benchmarks turn it off to compare).</summary>
     public static bool AutoWarmUp { get; set; } = true;
@@ -27,12 +29,14 @@ public sealed partial class PhysicsWorld
 
         lock (s_warmUpGate)
         {
-            if (s_warmedUp)
+            if (s_warmedUp || s_warming)
             {
                 return;
             }
 
-            Volatile.Write(ref s_warmedUp, true);
+            // Done is raised only once it is: a world made meanwhile on another thread waits at
+            // the gate, so its first touches find everything already compiled and allocated.
+            s_warming = true;
             var previous = EngineContext.CurrentOrNull;
             try
             {
@@ -53,6 +57,8 @@ public sealed partial class PhysicsWorld
             finally
             {
                 previous?.MakeCurrent();
+                s_warming = false;
+                Volatile.Write(ref s_warmedUp, true);
             }
         }
     }

@@ -2,6 +2,7 @@ using System.Text;
 
 namespace Switchback.Engine.Tests.Core;
 
+[Collection(AllocationCounting.Name)]
 public class LoggerTests
 {
     [Theory]

@@ -2,6 +2,7 @@ using Switchback.Engine.Hosting;
 
 namespace Switchback.Engine.Tests.Core;
 
+[Collection(AllocationCounting.Name)]
 public class LoopTests
 {
     private static (HeadlessHost Host, Probe Probe) Setup()

@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Switchback.Engine.Tests.Persistence;
 
 /// <summary>Saves written on the store's writer thread, as the game runs them.</summary>
+[Collection(AllocationCounting.Name)]
 public sealed class BackgroundSaveTests : IDisposable
 {
     private const string Coins = "Total_Coin";

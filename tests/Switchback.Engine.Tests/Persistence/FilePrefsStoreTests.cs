@@ -2,6 +2,7 @@ using System.Text;
 
 namespace Switchback.Engine.Tests.Persistence;
 
+[Collection(AllocationCounting.Name)]
 public sealed class FilePrefsStoreTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -6,6 +6,7 @@ namespace Switchback.Engine.Tests.Physics;
 /// Physics steps of busy driving allocate nothing: the library's sets and pools have room from
 /// the load for the contacts, pairs and islands that come and go.
 /// </summary>
+[Collection(AllocationCounting.Name)]
 public class StepGarbageTests
 {
     [Theory]
@@ -44,6 +45,43 @@ public class StepGarbageTests
 
         Assert.True(garbage.Count == 0, "steps with garbage: " + string.Join(", ", garbage.Take(10)));
         Assert.True(host.World().ContactPairCount > 16, "the karts never touched the road");
+    }
+
+    [Fact]
+    public void A_first_deep_overlap_on_a_new_thread_allocates_nothing()
+    {
+        // The library resolves deep overlaps with scratch it keeps per thread; a thread that has
+        // stepped no world before has none yet (the process's warm-up ran elsewhere).
+        PhysicsWorld.WarmUp();
+        var garbage = -1L;
+        var overlapped = false;
+        var thread = new Thread(() =>
+        {
+            using var host = PhysicsScene.NewHost();
+            PhysicsScene.Floor();
+            var crate = new SceneObject("Crate");
+            crate.Transform.Position = new Vec3(0f, 0.5f, 0f);
+            crate.AddComponent<BoxCollider>();
+            var rb = crate.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            var other = new SceneObject("Other");
+            other.Transform.Position = new Vec3(10f, 0.5f, 0f);
+            other.AddComponent<BoxCollider>();
+            other.AddComponent<Rigidbody>().UseGravity = false;
+            host.Run(30);
+
+            // Dropped half into the crate: far past what the quick test settles.
+            other.Transform.Position = new Vec3(0.4f, 0.6f, 0.1f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Run(3);
+            garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+            overlapped = host.World().ContactPairCount > 1;
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.True(overlapped, "the boxes never touched");
+        Assert.Equal(0, garbage);
     }
 
     private static void Kart(int index, bool sphere)

@@ -2,6 +2,7 @@ using Switchback.Engine.Physics;
 
 namespace Switchback.Engine.Tests.Physics;
 
+[Collection(AllocationCounting.Name)]
 public class Trigger2DTests
 {
     private static (SceneObject Car, ContactRecorder Log) Carrier(Vec3 position)

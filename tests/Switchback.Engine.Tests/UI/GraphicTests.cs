@@ -3,6 +3,7 @@ using Switchback.Engine.UI;
 
 namespace Switchback.Engine.Tests.UI;
 
+[Collection(AllocationCounting.Name)]
 public class GraphicTests
 {
     [Theory]
