@@ -221,6 +221,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _transparent.Clear();
         _eye = cameraPosition;
         _pixelsPerUnitAtOne = camera.Orthographic ? float.PositiveInfinity : MathF.Abs(projection.M11) * height * 0.5f;
+        _minPixels = clipOn ? ReflectionMinPixels : MinPixels;
 
         // Copies of one small mesh and material go in one call, merged or instanced (not
         // instanced with the one-program form, which has no instanced path); the rest as they come.
@@ -633,8 +634,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var eye = _eye;
         var nearest = Vec3.Max(bounds.Min, Vec3.Min(eye, bounds.Max));
         var distance = Vec3.Distance(eye, nearest);
-        return size * _pixelsPerUnitAtOne < MinPixels * distance;
+        return size * _pixelsPerUnitAtOne < _minPixels * distance;
     }
+
+    private float _minPixels = MinPixels;
+
+    /// <summary>
+    /// The same for a mirror's pass, in pixels of its texture. A reflection is drawn small and
+    /// blended into water or a wet road, so what is under three of its pixels is not missed, and
+    /// on software GL its triangles cost as much as the picture's: level 20 with a mirror sent
+    /// 170k vertices a frame with one pixel, 156k with three (its frame 26 → 24 ms).
+    /// </summary>
+    public float ReflectionMinPixels { get; set; } = 3f;
 
     /// <summary>Objects (and parts of large meshes) drawn smaller than this many pixels tall are left out.</summary>
     public const float MinPixels = 1f;

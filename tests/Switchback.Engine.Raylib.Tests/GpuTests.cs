@@ -341,6 +341,14 @@ public class GpuTests
             Assert.Equal(0, Draws(0.5f));
             Assert.Equal(1, Draws(3f));
             Assert.Equal(new Color32(255, 0, 0), rig.Pixel(target, 16, 16));
+
+            // A mirror's pass (its near plane on the mirror) leaves out what would be under
+            // three of its pixels: about two pixels tall is drawn in the picture, not in a mirror.
+            Assert.Equal(1, Draws(1.5f));
+            cam.ProjectionMatrix = cam.CalculateObliqueMatrix(new Vec4(0f, 1f, 0f, 10f));
+            Assert.Equal(0, Draws(1.5f));
+            Assert.Equal(1, Draws(5f));
+            cam.ResetProjectionMatrix();
             cube.SetActive(false);
 
             // A lofted road is built to change; once it has held still it is drawn in parts like a still mesh.
