@@ -113,6 +113,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// </summary>
     public bool Instancing { get; set; }
 
+    // Groups go in instanced calls only with a program per feature set: the one-program form has no instanced path.
+    private bool InstancedCalls => Instancing && !UniformPaths;
+
     /// <summary>
     /// Draws meshes with raylib's own default shader and no sun shadow: the reference frame the
     /// drawn-frame benchmark sets the lit shader's cost against.
@@ -225,7 +228,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         // Copies of one small mesh and material go in one call, merged or instanced (not
         // instanced with the one-program form, which has no instanced path); the rest as they come.
-        _batcher.Build(OnScreen(visible, view, projection, camera.ShownArea), grouping: Merging || (Instancing && !UniformPaths), maxMeshVertices: Instancing ? MeshSplitter.MaxVertices : MeshMerger.MaxMeshVertices);
+        _batcher.Build(OnScreen(visible, view, projection, camera.ShownArea), grouping: Merging || InstancedCalls, maxMeshVertices: MeshMerger.GroupLimit(InstancedCalls));
         var singles = _batcher.Singles;
         for (var i = 0; i < singles.Count; i++)
         {
@@ -653,7 +656,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Copies of one mesh with one material in one call, each where it is drawn now.</summary>
     private void DrawInstanced(InstanceGroup group)
     {
-        if (!Instancing || UniformPaths)
+        if (!InstancedCalls)
         {
             var bareMerged = UseMaterial(group.Material!, group.ReceiveShadows, instanced: false);
             var vertices = Vertices;

@@ -102,7 +102,7 @@ internal sealed class ShadowMap : IDisposable
         Casters = _casters.Count;
 
         // Copies of one mesh (coins, crates) cast in one call, instanced or merged.
-        _batcher.Build(_casters, depthOnly: true, grouping: instancing || merging, maxMeshVertices: instancing ? MeshSplitter.MaxVertices : MeshMerger.MaxMeshVertices);
+        _batcher.Build(_casters, depthOnly: true, grouping: instancing || merging, maxMeshVertices: MeshMerger.GroupLimit(instancing));
         var singles = _batcher.Singles;
         for (var i = 0; i < singles.Count; i++)
         {

@@ -11,6 +11,9 @@ public static class MeshMerger
     /// <summary>Meshes up to this many vertices merge; larger ones cost more to move each frame than a draw call saves.</summary>
     public const int MaxMeshVertices = 1024;
 
+    /// <summary>The largest mesh a pass groups: any an instanced call can draw, else those worth merging.</summary>
+    public static int GroupLimit(bool instanced) => instanced ? MeshSplitter.MaxVertices : MaxMeshVertices;
+
     /// <summary>
     /// Appends <paramref name="mesh"/> moved by <paramref name="model"/> at vertex
     /// <paramref name="baseVertex"/> and index <paramref name="baseIndex"/>: positions and

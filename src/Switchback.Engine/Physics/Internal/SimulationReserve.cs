@@ -112,8 +112,7 @@ internal static class SimulationReserve
 
     private static void ReadyThreadField(Type owner, string name, Func<object> make)
     {
-        var field = owner.GetField(name, BindingFlags.Static | BindingFlags.NonPublic)
-            ?? throw new MissingFieldException(owner.FullName, name);
+        var field = FieldOf(owner, name, BindingFlags.Static | BindingFlags.NonPublic);
         if (field.GetValue(null) is null)
         {
             field.SetValue(null, make());
@@ -139,9 +138,7 @@ internal static class SimulationReserve
     private static void ReserveField(World world, string name, int capacity)
     {
         const BindingFlags Instance = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        var field = typeof(World).GetField(name, Instance)
-            ?? throw new MissingFieldException(typeof(World).FullName, name);
-        var collection = field.GetValue(world)
+        var collection = FieldOf(typeof(World), name, Instance).GetValue(world)
             ?? throw new InvalidOperationException($"The physics world's {name} is not made yet.");
         var type = collection.GetType();
         if (type.GetProperty("Capacity", Instance) is { CanWrite: true } capacityProperty)
@@ -158,6 +155,10 @@ internal static class SimulationReserve
             ?? throw new MissingMethodException(type.FullName, "EnsureCapacity");
         ensure.Invoke(collection, [capacity]);
     }
+
+    // A field of the library's by name; a later version that renames it fails here, loudly.
+    private static FieldInfo FieldOf(Type owner, string name, BindingFlags flags) =>
+        owner.GetField(name, flags) ?? throw new MissingFieldException(owner.FullName, name);
 
     // The library keeps these internal and offers no way to size them.
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
