@@ -52,12 +52,13 @@ internal static class Program
             new(LevelFrame.ShadowsAndMirror, ReflectionShadows: true),
             new(LevelFrame.ShadowsAndMirror, Instancing: true),
             new(LevelFrame.ShadowsAndMirror, Unmerged: true),
+            new(LevelFrame.ShadowsAndMirror, FullDetail: true),
             new(LevelFrame.Shadows),
             new(LevelFrame.Mirror),
         ];
 
         // Further arguments name the cases to take (the plain forms of those frames).
-        var chosen = args.Length > 2 ? [.. args.Skip(2).Select(a => new DrawnCase(Enum.Parse<LevelFrame>(a, ignoreCase: true)))] : all;
+        var chosen = args.Length > 2 ? [.. args.Skip(2).Select(a => a.EndsWith("-full", StringComparison.Ordinal) ? new DrawnCase(Enum.Parse<LevelFrame>(a[..^5], ignoreCase: true), FullDetail: true) : new DrawnCase(Enum.Parse<LevelFrame>(a, ignoreCase: true)))] : all;
         using var rig = new LevelRig(20, msaa);
         Console.WriteLine(rig.Window.Multisampled ? "Drawn with 4x multisampling" : "Drawn without multisampling");
         rig.Run(200);

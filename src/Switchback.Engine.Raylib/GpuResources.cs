@@ -22,6 +22,7 @@ public sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshPart> _partScratch = [];
+    private readonly List<MeshLodLevel> _lodScratch = [];
 
     // Frames a mesh built to change must stay unchanged before it is drawn in parts.
     private const int SettleFrames = 120;
@@ -180,7 +181,16 @@ public sealed unsafe class GpuResources : IDisposable
             gpu.Unload();
             var vCap = dynamic ? Math.Min(MeshSplitter.MaxVertices, Math.Max(vertexCount + (vertexCount / 2), 64)) : vertexCount;
             var iCap = dynamic ? Math.Max(indexCount + (indexCount / 2), 192) / 3 * 3 : indexCount;
-            gpu.Parts.Add(Upload(mesh, null, vertexCount, null, indexCount, vCap, iCap, dynamic));
+            var whole = Upload(mesh, null, vertexCount, null, indexCount, vCap, iCap, dynamic);
+            if (!dynamic && indexCount >= MeshLod.MinTriangles * 3)
+            {
+                // A still prop (a tyre wall, a stand) seen from far along the road is worth coarser copies too.
+                MeshSplitter.Split(mesh.Triangles, vertexCount, _partScratch);
+                whole.Bounds = mesh.Bounds;
+                AddLevels(mesh, _partScratch[0], whole);
+            }
+
+            gpu.Parts.Add(whole);
             MeshUploads++;
             return;
         }
@@ -209,6 +219,7 @@ public sealed unsafe class GpuResources : IDisposable
             var uploaded = Upload(mesh, p.VertexMap, p.VertexCount, p.Indices, p.IndexCount, p.VertexCount, p.IndexCount, false);
             uploaded.Bounds = p.Bounds;
             uploaded.Detail = p.Detail;
+            AddLevels(mesh, p, uploaded);
             gpu.Parts.Add(uploaded);
         }
 
@@ -217,7 +228,19 @@ public sealed unsafe class GpuResources : IDisposable
         MeshUploads++;
     }
 
-    private static MeshPartGpu Upload(EngineMesh mesh, int[]? map, int vertexCount, ushort[]? indices, int indexCount, int vCap, int iCap, bool dynamic)
+    private void AddLevels(EngineMesh mesh, MeshPart part, MeshPartGpu uploaded)
+    {
+        var levels = MeshLod.Build(mesh.Vertices, mesh.Normals, mesh.Colors, part, _lodScratch);
+        for (var l = 0; l < levels; l++)
+        {
+            var level = _lodScratch[l];
+            uploaded.Lods.Add(level.IndexCount == 0
+                ? new MeshLodGpu(level.Cell, default)
+                : new MeshLodGpu(level.Cell, Upload(mesh, level.VertexMap, level.VertexCount, level.Indices, level.IndexCount, level.VertexCount, level.IndexCount, false, level.PositionMap).Mesh));
+        }
+    }
+
+    private static MeshPartGpu Upload(EngineMesh mesh, int[]? map, int vertexCount, ushort[]? indices, int indexCount, int vCap, int iCap, bool dynamic, int[]? positionMap = null)
     {
         var rl = new RlMesh(vCap, iCap / 3);
         rl.AllocVertices();
@@ -225,7 +248,7 @@ public sealed unsafe class GpuResources : IDisposable
         rl.AllocTexCoords();
         rl.AllocColors();
         rl.AllocIndices();
-        Fill(ref rl, mesh, map, vertexCount, indices, indexCount);
+        Fill(ref rl, mesh, map, vertexCount, indices, indexCount, positionMap);
         Raylib_cs.Raylib.UploadMesh(ref rl, dynamic);
         rl.VertexCount = vertexCount;
         rl.TriangleCount = indexCount / 3;
@@ -244,8 +267,9 @@ public sealed unsafe class GpuResources : IDisposable
         part.Mesh.TriangleCount = indexCount / 3;
     }
 
-    // Copies the engine arrays (through the part's vertex map, when split) into raylib's buffers.
-    private static void Fill(ref RlMesh rl, EngineMesh mesh, int[]? map, int vertexCount, ushort[]? indices, int indexCount)
+    // Copies the engine arrays (through the part's vertex map, when split) into raylib's buffers;
+    // a coarser level takes its positions through a map of their own.
+    private static void Fill(ref RlMesh rl, EngineMesh mesh, int[]? map, int vertexCount, ushort[]? indices, int indexCount, int[]? positionMap = null)
     {
         var src = mesh.Vertices;
         var normals = mesh.Normals;
@@ -261,7 +285,7 @@ public sealed unsafe class GpuResources : IDisposable
         for (var i = 0; i < vertexCount; i++)
         {
             var s = map is null ? i : map[i];
-            var v = src[s];
+            var v = src[positionMap is null ? s : positionMap[i]];
             pos[(i * 3) + 0] = v.X;
             pos[(i * 3) + 1] = v.Y;
             pos[(i * 3) + 2] = v.Z;
@@ -407,10 +431,16 @@ public sealed unsafe class GpuResources : IDisposable
 
         /// <summary>Size of the part's largest triangle, in the mesh's space.</summary>
         public float Detail;
+
+        /// <summary>Coarser copies, finest first (parts of large still meshes only).</summary>
+        public List<MeshLodGpu> Lods { get; } = [];
         public int VertexCapacity;
         public int IndexCapacity;
         public bool Dynamic;
     }
+
+    /// <summary>One coarser copy of a part: its cube size in the mesh's space, and no mesh when nothing of the part is left at it.</summary>
+    public readonly record struct MeshLodGpu(float Cell, RlMesh Mesh);
 
     public sealed class GpuMesh
     {
@@ -435,6 +465,13 @@ public sealed unsafe class GpuResources : IDisposable
             foreach (var p in Parts)
             {
                 Raylib_cs.Raylib.UnloadMesh(p.Mesh);
+                foreach (var lod in p.Lods)
+                {
+                    if (lod.Mesh.VertexCount > 0)
+                    {
+                        Raylib_cs.Raylib.UnloadMesh(lod.Mesh);
+                    }
+                }
             }
 
             Parts.Clear();

@@ -115,9 +115,11 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL 3.3).");
         }
 
-        if (Multisampled && !options.MultisampleOnSoftwareGl && Gl.Renderer() is { } renderer && Gl.IsSoftware(renderer))
+        var glRenderer = Gl.Renderer();
+        var softwareGl = Gl.IsSoftware(glRenderer);
+        if (Multisampled && !options.MultisampleOnSoftwareGl && softwareGl)
         {
-            context.Log.Info($"GL draws on the CPU ({renderer}) with 4x multisampling: frames cost more");
+            context.Log.Info($"GL draws on the CPU ({glRenderer}) with 4x multisampling: frames cost more");
         }
 
         Rl.SetWindowMinSize(320, 240);
@@ -134,7 +136,10 @@ public sealed class RaylibHost : IDisposable
         _vsync = options.VSync;
         Fonts = new RaylibFonts();
         Resources = new GpuResources();
-        Renderer = new RaylibRenderer(_render, Resources, Fonts);
+        Renderer = new RaylibRenderer(_render, Resources, Fonts)
+        {
+            FlushVertices = softwareGl ? RaylibRenderer.SoftwareFlushVertices : 0,
+        };
         Gui = new GuiPainter(Fonts);
         _render.Backend = Renderer;
         _render.TextMeasurer = Fonts;

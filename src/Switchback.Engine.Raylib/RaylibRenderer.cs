@@ -6,6 +6,7 @@ using EngineMaterial = Switchback.Engine.Rendering.Material;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 using RlShader = Raylib_cs.Shader;
 using Texture2D = Raylib_cs.Texture2D;
 
@@ -225,6 +226,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _eye = cameraPosition;
         _pixelsPerUnitAtOne = camera.Orthographic ? float.PositiveInfinity : MathF.Abs(projection.M11) * height * 0.5f;
         _minPixels = clipOn ? ReflectionMinPixels : MinPixels;
+
+        // Passes into textures (a mirror's, the sun's) are small, and what samples them waits for them whole.
+        _flushing = FlushVertices > 0 && target is null;
+        _unflushed = 0;
 
         // Copies of one small mesh and material go in one call, merged or instanced (not
         // instanced with the one-program form, which has no instanced path); the rest as they come.
@@ -576,20 +581,34 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var bare = UseMaterial(material, renderer.ReceiveShadows, instanced: false);
 
         // How much the transform scales a part's pieces (a rotation alone leaves them as they are).
-        var scale = gpu.Clustered ? world.MultiplyVector(Vec3.One).Magnitude / 1.7320508f : 1f;
+        var scale = gpu.Clustered || gpu.Parts is [{ Lods.Count: > 0 }] ? world.MultiplyVector(Vec3.One).Magnitude / 1.7320508f : 1f;
         foreach (var part in gpu.Parts)
         {
-            if (gpu.Clustered)
+            var drawn = part.Mesh;
+            if (gpu.Clustered || part.Lods.Count > 0)
             {
-                var bounds = Renderer.TransformBounds(part.Bounds, world);
-                if (!_frustum.Intersects(bounds) || TooSmall(bounds, part.Detail * scale))
+                var bounds = gpu.Clustered ? Renderer.TransformBounds(part.Bounds, world) : renderer.WorldBounds;
+
+                // A part of pieces under a pixel is drawn from a coarser copy that keeps its
+                // surfaces and drops its specks; one without copies is left out whole.
+                if (gpu.Clustered && (!_frustum.Intersects(bounds) || (part.Lods.Count == 0 && TooSmall(bounds, part.Detail * scale))))
                 {
                     continue;
                 }
+
+                if (Coarser(part, bounds, scale) is { } lod)
+                {
+                    if (lod.VertexCount == 0)
+                    {
+                        continue;
+                    }
+
+                    drawn = lod;
+                }
             }
 
-            Rl.DrawMesh(part.Mesh, bare ? _bare : _material, model);
-            Vertices += part.Mesh.VertexCount;
+            Rl.DrawMesh(drawn, bare ? _bare : _material, model);
+            Sent(drawn.VertexCount);
             DrawCalls++;
         }
     }
@@ -640,6 +659,38 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return size * _pixelsPerUnitAtOne < _minPixels * distance;
     }
 
+    /// <summary>
+    /// The coarsest copy of <paramref name="part"/> whose vertices have moved less than the pass's
+    /// pixel limit where the part is nearest the eye, or null for the part itself.
+    /// </summary>
+    private RlMesh? Coarser(GpuResources.MeshPartGpu part, in AxisBox bounds, float scale)
+    {
+        var lods = part.Lods;
+        if (lods.Count == 0 || !LevelsOfDetail)
+        {
+            return null;
+        }
+
+        var eye = _eye;
+        var distance = Vec3.Distance(eye, Vec3.Max(bounds.Min, Vec3.Min(eye, bounds.Max)));
+        var allowed = _minPixels * distance / _pixelsPerUnitAtOne;
+        for (var i = lods.Count - 1; i >= 0; i--)
+        {
+            if (lods[i].Cell * scale <= allowed)
+            {
+                return lods[i].Mesh;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Draws large still meshes far away from coarser copies whose vertices moved less than a
+    /// pixel (a mirror's limit in its pass). On by default; off draws every part in full.
+    /// </summary>
+    public bool LevelsOfDetail { get; set; } = true;
+
     private float _minPixels = MinPixels;
 
     /// <summary>
@@ -653,15 +704,40 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Objects (and parts of large meshes) drawn smaller than this many pixels tall are left out.</summary>
     public const float MinPixels = 1f;
 
+    /// <summary>
+    /// Vertices a pass into the window sends before handing what it has to the driver; 0 never
+    /// does. A GL that draws on the CPU starts filling pixels only once handed a batch of work,
+    /// so a picture handed over in pieces is filled on its rasterizer threads while the rest is
+    /// still being sent, instead of all after. The window sets it on software GL.
+    /// </summary>
+    public int FlushVertices { get; set; }
+
+    /// <summary>What <see cref="FlushVertices"/> is on software GL: level 20's plain frame went from 18.4 to 14.4 ms (every 5,000 vertices: 18.1; every 40,000: 15.5).</summary>
+    public const int SoftwareFlushVertices = 20000;
+
+    private void Sent(int vertices)
+    {
+        Vertices += vertices;
+        if (_flushing && (_unflushed += vertices) >= FlushVertices)
+        {
+            _unflushed = 0;
+            Gl.Flush();
+        }
+    }
+
+    // Whether this pass hands its work over in pieces, and what it has sent since it last did.
+    private bool _flushing;
+    private int _unflushed;
+
     /// <summary>Copies of one mesh with one material in one call, each where it is drawn now.</summary>
     private void DrawInstanced(InstanceGroup group)
     {
         if (!InstancedCalls)
         {
             var bareMerged = UseMaterial(group.Material!, group.ReceiveShadows, instanced: false);
-            var vertices = Vertices;
+            var vertices = 0;
             DrawCalls += _merged.Draw(group, bareMerged ? _bare : _material, ref vertices);
-            Vertices = vertices;
+            Sent(vertices);
             return;
         }
 
@@ -673,7 +749,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var count = FillInstances(group.Members, ref _instances);
         var bare = UseMaterial(group.Material!, group.ReceiveShadows, instanced: true);
         Rl.DrawMeshInstanced(part.Mesh, bare ? _bareInstanced : _material, _instances, count);
-        Vertices += part.Mesh.VertexCount * count;
+        Sent(part.Mesh.VertexCount * count);
         DrawCalls++;
     }
 
@@ -1105,6 +1181,17 @@ internal static unsafe class Gl
         {
             // Clears colour too: better than drawing over a stale depth buffer.
             Rlgl.ClearScreenBuffers();
+        }
+    }
+
+    private static readonly delegate* unmanaged<void> s_flush = (delegate* unmanaged<void>)Export("glFlush");
+
+    /// <summary>Hands the commands so far to the driver without waiting for them.</summary>
+    public static void Flush()
+    {
+        if (s_flush is not null)
+        {
+            s_flush();
         }
     }
 

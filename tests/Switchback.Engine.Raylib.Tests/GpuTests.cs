@@ -380,6 +380,47 @@ public class GpuTests
     }
 
     [Fact]
+    public void A_still_mesh_far_away_is_drawn_from_a_coarser_copy_that_shows_the_same_picture()
+    {
+        Draw(nameof(A_still_mesh_far_away_is_drawn_from_a_coarser_copy_that_shows_the_same_picture), rig =>
+        {
+            var target = new RenderTexture(32, 32);
+            var cam = DrawRig.CameraInto(target);
+
+            // A wall of 1 m squares facing the camera: 60 m across at 200 m is about nine pixels.
+            var wall = new SceneObject("wall");
+            wall.AddComponent<MeshFilter>().SharedMesh = Grid(60);
+            wall.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Unlit) { Color = Color.Green };
+            wall.Transform.Rotation = Quat.Euler(-90f, 0f, 0f);
+
+            (int Vertices, Color32[] Pixels) Drawn(float distance, bool levels)
+            {
+                wall.Transform.Position = new Vec3(-30f, -30f, distance);
+                rig.Renderer.LevelsOfDetail = levels;
+                rig.NextFrame();
+                rig.Renderer.BeginFrame();
+                cam.Render();
+                return (rig.Renderer.Vertices, rig.Pixels(target));
+            }
+
+            var far = Drawn(200f, levels: true);
+            var full = Drawn(200f, levels: false);
+            Assert.Equal(new Color32(0, 255, 0), far.Pixels[(16 * 32) + 16]);
+            Assert.True(far.Vertices * 2 < full.Vertices, $"{far.Vertices} vertices sent from the coarser copies, {full.Vertices} in full");
+            Assert.Equal(full.Pixels, far.Pixels);
+
+            // Near, where a square spans pixels, every part is sent in full.
+            Assert.Equal(Drawn(20f, levels: false).Vertices, Drawn(20f, levels: true).Vertices);
+
+            // Handing the work to the driver after every draw changes nothing in the picture.
+            var whole = Drawn(30f, levels: true);
+            rig.Renderer.FlushVertices = 1;
+            Assert.Equal(whole.Pixels, Drawn(30f, levels: true).Pixels);
+            rig.Renderer.FlushVertices = 0;
+        });
+    }
+
+    [Fact]
     public void A_mesh_out_of_sight_stays_uploaded_while_a_renderer_holds_it_and_is_freed_once_none_does()
     {
         if (!RunHere(nameof(A_mesh_out_of_sight_stays_uploaded_while_a_renderer_holds_it_and_is_freed_once_none_does)))

@@ -93,7 +93,7 @@ public class LevelSceneFrameBenchmarks : IDisposable
 }
 
 /// <summary>One case of <see cref="LevelRig.Alternate"/>.</summary>
-public readonly record struct DrawnCase(LevelFrame Frame, bool UniformPaths = false, bool ReflectionShadows = false, bool Instancing = false, bool Unmerged = false);
+public readonly record struct DrawnCase(LevelFrame Frame, bool UniformPaths = false, bool ReflectionShadows = false, bool Instancing = false, bool Unmerged = false, bool FullDetail = false);
 
 /// <summary>
 /// A level in a window whose effects can be switched between frames, so the cases can be
@@ -129,8 +129,9 @@ public sealed class LevelRig : IDisposable
     /// </summary>
     public void Freeze() => Time.TimeScale = 0f;
 
-    public void Set(LevelFrame frame, bool uniformPaths, bool reflectionShadows = false, bool instancing = false, bool unmerged = false)
+    public void Set(LevelFrame frame, bool uniformPaths, bool reflectionShadows = false, bool instancing = false, bool unmerged = false, bool fullDetail = false)
     {
+        Window.Renderer.LevelsOfDetail = !fullDetail;
         Window.Renderer.Instancing = instancing;
         Window.Renderer.Merging = !unmerged;
         Window.Renderer.ShadowsInReflections = reflectionShadows;
@@ -178,7 +179,7 @@ public sealed class LevelRig : IDisposable
         {
             for (var c = 0; c < cases.Count; c++)
             {
-                Set(cases[c].Frame, cases[c].UniformPaths, cases[c].ReflectionShadows, cases[c].Instancing, cases[c].Unmerged);
+                Set(cases[c].Frame, cases[c].UniformPaths, cases[c].ReflectionShadows, cases[c].Instancing, cases[c].Unmerged, cases[c].FullDetail);
                 Run(5);
                 for (var f = 0; f < frames; f++)
                 {
@@ -200,7 +201,7 @@ public sealed class LevelRig : IDisposable
         for (var c = 0; c < cases.Count; c++)
         {
             var median = Median(times[c]);
-            var name = cases[c].Frame + (cases[c].UniformPaths ? " (uniform paths)" : string.Empty) + (cases[c].ReflectionShadows ? " (shadows in reflection)" : string.Empty) + (cases[c].Instancing ? " (instanced)" : string.Empty) + (cases[c].Unmerged ? " (a draw per copy)" : string.Empty);
+            var name = cases[c].Frame + (cases[c].UniformPaths ? " (uniform paths)" : string.Empty) + (cases[c].ReflectionShadows ? " (shadows in reflection)" : string.Empty) + (cases[c].Instancing ? " (instanced)" : string.Empty) + (cases[c].Unmerged ? " (a draw per copy)" : string.Empty) + (cases[c].FullDetail ? " (full detail)" : string.Empty);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-48} median {median,7:F2} ms  {1000.0 / median,6:F1} fps  ×{median / first:F2}  main thread {Median(cpu[c]),6:F2} ms ×{Median(cpu[c]) / firstCpu:F2}  all threads {Median(work[c]),7:F2} ms  {sent[c].Vertices,7} vertices {sent[c].Draws,4} draws"));
         }
     }
