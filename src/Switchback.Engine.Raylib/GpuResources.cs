@@ -23,6 +23,7 @@ public sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<MeshPart> _partScratch = [];
     private readonly List<MeshLodLevel> _lodScratch = [];
+    private readonly MeshLod.Scratch _lodWork = new();
 
     // Frames a mesh built to change must stay unchanged before it is drawn in parts.
     private const int SettleFrames = 120;
@@ -113,9 +114,11 @@ public sealed unsafe class GpuResources : IDisposable
         gpu.LastUsed = _frame;
         if (gpu.Version == mesh.Version)
         {
-            // A mesh built to change (a lofted road) that has settled goes into parts once,
-            // as a still one does; if it changes again it stays whole from then on.
-            if (!gpu.Clustered && !gpu.WasClustered && !gpu.Invalid && _frame - gpu.ChangedFrame >= SettleFrames && MeshSplitter.Clusters(mesh))
+            // A mesh built to change (a lofted road) that has held still since it was first sent
+            // goes into parts once, as a still one does; if it changes again it stays whole from
+            // then on. One that has already changed (skid marks) is sure to again: cutting it,
+            // and making its coarser copies, would be work and garbage thrown away.
+            if (!gpu.Clustered && !gpu.WasClustered && !gpu.Changed && !gpu.Invalid && _frame - gpu.ChangedFrame >= SettleFrames && MeshSplitter.Clusters(mesh))
             {
                 UploadClustered(mesh, gpu);
             }
@@ -123,6 +126,7 @@ public sealed unsafe class GpuResources : IDisposable
         else
         {
             var changedSinceUpload = gpu.Parts.Count > 0;
+            gpu.Changed |= changedSinceUpload;
             gpu.Version = mesh.Version;
             gpu.ChangedFrame = _frame;
             gpu.Invalid = !IndicesInRange(mesh);
@@ -230,7 +234,7 @@ public sealed unsafe class GpuResources : IDisposable
 
     private void AddLevels(EngineMesh mesh, MeshPart part, MeshPartGpu uploaded)
     {
-        var levels = MeshLod.Build(mesh.Vertices, mesh.Normals, mesh.Colors, part, _lodScratch);
+        var levels = MeshLod.Build(mesh.Vertices, mesh.Normals, mesh.Colors, part, _lodScratch, _lodWork);
         for (var l = 0; l < levels; l++)
         {
             var level = _lodScratch[l];
@@ -455,6 +459,9 @@ public sealed unsafe class GpuResources : IDisposable
 
         // Once in parts, a mesh that changes again is kept whole: re-cutting it each time would cost more than it saves.
         internal bool WasClustered;
+
+        // Changed after it was first sent.
+        internal bool Changed;
 
         internal int ChangedFrame;
 

@@ -376,6 +376,19 @@ public class GpuTests
                 rig.Gpu.BeginFrame();
                 Assert.Single(rig.Gpu.Mesh(road)!.Parts);
             }
+
+            // One that changed before it held still (skid marks) is never cut.
+            var marks = Grid(60);
+            marks.MarkDynamic();
+            rig.Gpu.BeginFrame();
+            rig.Gpu.Mesh(marks);
+            marks.Vertices[0].Y = 0.5f;
+            marks.MarkChanged();
+            for (var i = 0; i < 200; i++)
+            {
+                rig.Gpu.BeginFrame();
+                Assert.False(rig.Gpu.Mesh(marks)!.Clustered);
+            }
         });
     }
 

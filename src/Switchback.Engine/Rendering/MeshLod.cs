@@ -50,11 +50,50 @@ public static class MeshLod
     public const float MinSaving = 0.7f;
 
     /// <summary>
+    /// What simplifying keeps between parts, so making the copies of a mesh that comes into view
+    /// mid-play leaves no garbage once it has grown to the largest part.
+    /// </summary>
+    public sealed class Scratch
+    {
+        internal int[] CellOf = [];
+        internal int[] Place = [];
+        internal float[] Best = [];
+        internal int[] KindOf = [];
+        internal int[] Local = [];
+        internal readonly List<(Vec3 Sum, int Count)> Sums = [];
+        internal readonly Dictionary<(int, int, int), int> Cubes = [];
+        internal readonly Dictionary<Vec3, int> Pinned = [];
+        internal readonly Dictionary<(int Cube, int Kind), int> Kinds = [];
+        internal readonly Dictionary<(Vec3, Vec3), int> Edges = [];
+        internal readonly HashSet<Vec3> Open = [];
+
+        internal static int[] Room(ref int[] buffer, int count)
+        {
+            if (buffer.Length < count)
+            {
+                buffer = new int[Math.Max(count, buffer.Length * 2)];
+            }
+
+            return buffer;
+        }
+
+        internal float[] BestRoom(int count)
+        {
+            if (Best.Length < count)
+            {
+                Best = new float[Math.Max(count, Best.Length * 2)];
+            }
+
+            return Best;
+        }
+    }
+
+    /// <summary>
     /// Fills <paramref name="levels"/> (reusing its entries) with the part's levels, finest first,
     /// and returns how many were made. A level that leaves no triangle is kept as the last: the
     /// part can then be left out wherever that level would do.
     /// </summary>
-    public static int Build(ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Color> colors, MeshPart part, List<MeshLodLevel> levels)
+    public static int Build(ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Color> colors, MeshPart part, List<MeshLodLevel> levels, Scratch? scratch = null)
     {
         var mean = MeanTriangleSize(positions, part);
         if (!(mean > 0f) || !float.IsFinite(mean))
@@ -62,6 +101,8 @@ public static class MeshLod
             return 0;
         }
 
+        scratch ??= new Scratch();
+        OpenEdgeCorners(positions, part, scratch);
         var made = 0;
         var previous = part.VertexCount;
         var cell = mean * FinestShare;
@@ -73,7 +114,7 @@ public static class MeshLod
             }
 
             var level = levels[made];
-            Simplify(positions, normals, colors, part, cell, level);
+            Simplify(positions, normals, colors, part, cell, level, scratch, rimKnown: true);
             if (level.VertexCount > previous * MinSaving)
             {
                 continue;
@@ -87,39 +128,49 @@ public static class MeshLod
     }
 
     /// <summary>The part with its vertices snapped into cubes of <paramref name="cell"/>, into <paramref name="level"/>.</summary>
-    public static void Simplify(ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Color> colors, MeshPart part, float cell, MeshLodLevel level)
+    public static void Simplify(ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Color> colors, MeshPart part, float cell, MeshLodLevel level, Scratch? scratch = null) =>
+        Simplify(positions, normals, colors, part, cell, level, scratch ?? new Scratch(), rimKnown: false);
+
+    private static void Simplify(ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Color> colors, MeshPart part, float cell, MeshLodLevel level, Scratch scratch, bool rimKnown)
     {
         if (!(cell > 0f) || !float.IsFinite(cell))
         {
             throw new ArgumentOutOfRangeException(nameof(cell), "A cube needs a positive, finite side.");
         }
 
+        if (!rimKnown)
+        {
+            OpenEdgeCorners(positions, part, scratch);
+        }
+
         var count = part.VertexCount;
         var map = part.VertexMap;
-        var open = OpenEdgeCorners(positions, part);
-        var cellOf = new int[count];
-        var cubes = new Dictionary<(int, int, int), int>();
-        var pinned = new Dictionary<Vec3, int>();
-        var sums = new List<(Vec3 Sum, int Count)>();
+        var open = scratch.Open;
+        var cellOf = Scratch.Room(ref scratch.CellOf, count);
+        var cubes = scratch.Cubes;
+        var pinned = scratch.Pinned;
+        var sums = scratch.Sums;
+        cubes.Clear();
+        pinned.Clear();
+        sums.Clear();
         for (var v = 0; v < count; v++)
         {
             var p = positions[map[v]];
 
             // A corner on the part's open edge stays where it is, alone in a cube of its own: the
             // part then meets its neighbours (drawn at any level) without a crack.
-            var found = open.Contains(p)
-                ? pinned.TryGetValue(p, out var c)
-                : cubes.TryGetValue(((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell)), out c);
-            if (!found)
+            var rim = open.Contains(p);
+            var key = ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell));
+            if (!(rim ? pinned.TryGetValue(p, out var c) : cubes.TryGetValue(key, out c)))
             {
                 c = sums.Count;
-                if (open.Contains(p))
+                if (rim)
                 {
                     pinned.Add(p, c);
                 }
                 else
                 {
-                    cubes.Add(((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell)), c);
+                    cubes.Add(key, c);
                 }
 
                 sums.Add((Vec3.Zero, 0));
@@ -131,9 +182,9 @@ public static class MeshLod
         }
 
         // Each cube's place: its vertex nearest the mean, so the shape shrinks less than at a corner.
-        var place = new int[sums.Count];
-        var best = new float[sums.Count];
-        Array.Fill(best, float.PositiveInfinity);
+        var place = Scratch.Room(ref scratch.Place, sums.Count);
+        var best = scratch.BestRoom(sums.Count);
+        best.AsSpan(0, sums.Count).Fill(float.PositiveInfinity);
         for (var v = 0; v < count; v++)
         {
             var c = cellOf[v];
@@ -150,16 +201,17 @@ public static class MeshLod
         // those a kept triangle uses are made.
         var hasNormals = normals.Length == positions.Length;
         var hasColors = colors.Length == positions.Length;
-        var kindOf = new int[count];
+        var kindOf = Scratch.Room(ref scratch.KindOf, count);
+        var local = Scratch.Room(ref scratch.Local, count);
         for (var v = 0; v < count; v++)
         {
             var s = map[v];
             kindOf[v] = ((hasNormals ? NormalKind(normals[s]) : 0) << 16) | (hasColors ? ColourKind(colors[s]) : 0);
+            local[v] = -1;
         }
 
-        var local = new int[count];
-        Array.Fill(local, -1);
-        var kinds = new Dictionary<(int Cube, int Kind), int>();
+        var kinds = scratch.Kinds;
+        kinds.Clear();
         EnsureVertices(level, count);
         if (level.Indices.Length < part.IndexCount)
         {
@@ -209,11 +261,14 @@ public static class MeshLod
 
     // Places of the corners of edges only one of the part's triangles has (by place, so copies of
     // a vertex with other normals count as one): the part's rim, where it meets the rest of the mesh.
-    private static HashSet<Vec3> OpenEdgeCorners(ReadOnlySpan<Vec3> positions, MeshPart part)
+    private static void OpenEdgeCorners(ReadOnlySpan<Vec3> positions, MeshPart part, Scratch scratch)
     {
         var map = part.VertexMap;
         var indices = part.Indices;
-        var edges = new Dictionary<(Vec3, Vec3), int>();
+        var edges = scratch.Edges;
+        var corners = scratch.Open;
+        edges.Clear();
+        corners.Clear();
         for (var i = 0; i + 2 < part.IndexCount; i += 3)
         {
             for (var k = 0; k < 3; k++)
@@ -225,7 +280,6 @@ public static class MeshLod
             }
         }
 
-        var corners = new HashSet<Vec3>();
         foreach (var (edge, uses) in edges)
         {
             if (uses == 1)
@@ -234,8 +288,6 @@ public static class MeshLod
                 corners.Add(edge.Item2);
             }
         }
-
-        return corners;
     }
 
     private static bool Before(Vec3 a, Vec3 b) => a.X != b.X ? a.X < b.X : a.Y != b.Y ? a.Y < b.Y : a.Z < b.Z;
@@ -263,8 +315,8 @@ public static class MeshLod
     {
         if (level.VertexMap.Length < count)
         {
-            level.VertexMap = new int[count];
-            level.PositionMap = new int[count];
+            level.VertexMap = new int[Math.Max(count, level.VertexMap.Length * 2)];
+            level.PositionMap = new int[level.VertexMap.Length];
         }
     }
 

@@ -2,6 +2,7 @@ using Switchback.Engine.Rendering;
 
 namespace Switchback.Engine.Tests.Rendering;
 
+[Collection(AllocationCounting.Name)]
 public class MeshLodTests
 {
     private sealed record Source(Vec3[] Positions, Vec3[] Normals, Color[] Colors, MeshPart Part);
@@ -163,10 +164,16 @@ public class MeshLodTests
             Assert.True(levels[i].VertexCount <= levels[i - 1].VertexCount * MeshLod.MinSaving);
         }
 
-        // Built again into the same list, the entries are reused and come out the same.
+        // Built again into the same list with the same scratch (a mesh coming into view mid-play),
+        // the entries are reused, come out the same, and nothing is allocated.
+        var scratch = new MeshLod.Scratch();
+        MeshLod.Build(boxes.Positions, boxes.Normals, boxes.Colors, boxes.Part, levels, scratch);
         var first = levels[0];
         var firstVertices = first.VertexCount;
-        Assert.Equal(count, MeshLod.Build(boxes.Positions, boxes.Normals, boxes.Colors, boxes.Part, levels));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = MeshLod.Build(boxes.Positions, boxes.Normals, boxes.Colors, boxes.Part, levels, scratch);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(count, again);
         Assert.Same(first, levels[0]);
         Assert.Equal(firstVertices, levels[0].VertexCount);
     }
