@@ -26,7 +26,6 @@ public sealed unsafe class GpuResources : IDisposable
     private readonly MeshLod.Scratch _lodWork = new();
 
     // Frames a mesh built to change must stay unchanged before it is drawn in parts.
-    private const int SettleFrames = 120;
     private readonly List<EngineMesh> _meshEvict = [];
     private readonly HashSet<EngineMesh> _held = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _textureEvict = [];
@@ -112,23 +111,10 @@ public sealed unsafe class GpuResources : IDisposable
         }
 
         gpu.LastUsed = _frame;
-        if (gpu.Version == mesh.Version)
-        {
-            // A mesh built to change (a lofted road) that has held still since it was first sent
-            // goes into parts once, as a still one does; if it changes again it stays whole from
-            // then on. One that has already changed (skid marks) is sure to again: cutting it,
-            // and making its coarser copies, would be work and garbage thrown away.
-            if (!gpu.Clustered && !gpu.WasClustered && !gpu.Changed && !gpu.Invalid && _frame - gpu.ChangedFrame >= SettleFrames && MeshSplitter.Clusters(mesh))
-            {
-                UploadClustered(mesh, gpu);
-            }
-        }
-        else
+        if (gpu.Version != mesh.Version)
         {
             var changedSinceUpload = gpu.Parts.Count > 0;
-            gpu.Changed |= changedSinceUpload;
             gpu.Version = mesh.Version;
-            gpu.ChangedFrame = _frame;
             gpu.Invalid = !IndicesInRange(mesh);
             if (gpu.Invalid)
             {
@@ -163,7 +149,10 @@ public sealed unsafe class GpuResources : IDisposable
     {
         var vertexCount = mesh.VertexCount;
         var indexCount = mesh.Triangles.Length;
-        if (!changedSinceUpload && !mesh.IsDynamic && MeshSplitter.Clusters(mesh))
+        // Large and spread out, on its first upload: in parts, even if built to change (a lofted
+        // road), which in a level it never does after it is first drawn. Cut now, at load, not
+        // mid-play; one that changes after all is sent whole from then on.
+        if (!changedSinceUpload && MeshSplitter.Clusters(mesh))
         {
             UploadClustered(mesh, gpu);
             return;
@@ -228,7 +217,6 @@ public sealed unsafe class GpuResources : IDisposable
         }
 
         gpu.Clustered = true;
-        gpu.WasClustered = true;
         MeshUploads++;
     }
 
@@ -456,14 +444,6 @@ public sealed unsafe class GpuResources : IDisposable
 
         /// <summary>Parts of nearby triangles, each with its bounds: a pass draws those in its view.</summary>
         public bool Clustered { get; internal set; }
-
-        // Once in parts, a mesh that changes again is kept whole: re-cutting it each time would cost more than it saves.
-        internal bool WasClustered;
-
-        // Changed after it was first sent.
-        internal bool Changed;
-
-        internal int ChangedFrame;
 
         internal int LastUsed;
 

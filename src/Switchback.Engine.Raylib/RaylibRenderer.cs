@@ -222,6 +222,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetCullFace(_module.InvertCulling ? 1 : 0);
 
         var cameraPosition = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vec3.Zero);
+
+        // Room for all of the scene's renderers: a view that sees more than any before grows no list mid-play.
+        var room = _module.Renderers.Count;
+        _batcher.Reserve(room);
+        _onScreen.EnsureCapacity(room);
+        _transparent.EnsureCapacity(room);
         _transparent.Clear();
         _eye = cameraPosition;
         _pixelsPerUnitAtOne = camera.Orthographic ? float.PositiveInfinity : MathF.Abs(projection.M11) * height * 0.5f;

@@ -92,6 +92,8 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.DisableBackfaceCulling();
         var area = AxisBox.FromCenterExtents(focus, new Vec3(half * 1.5f, Depth * 0.5f, half * 1.5f));
         _casters.Clear();
+        _casters.EnsureCapacity(module.Renderers.Count);
+        _batcher.Reserve(module.Renderers.Count);
         for (var i = 0; i < visible.Count; i++)
         {
             var r = visible[i];

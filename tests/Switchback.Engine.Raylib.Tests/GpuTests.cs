@@ -302,10 +302,12 @@ public class GpuTests
             Assert.True(rig.Gpu.Mesh(still)!.Clustered);
             Assert.True(rig.Gpu.Mesh(still)!.Parts.Count > 2);
 
-            // The same, each copy drawn on its own and the ground as one whole updatable mesh.
+            // The same, each copy drawn on its own and the ground as one whole updatable mesh
+            // (one that changed after it was first drawn).
             var whole = Grid(60);
-            whole.MarkDynamic();
             filter.SharedMesh = whole;
+            Draw(merging: false);
+            whole.MarkChanged();
             Draw(merging: false);
             var single = rig.Pixels(target);
             Assert.False(rig.Gpu.Mesh(whole)!.Clustered);
@@ -318,9 +320,9 @@ public class GpuTests
     }
 
     [Fact]
-    public void What_would_show_under_a_pixel_is_left_out_and_a_settled_changing_mesh_goes_into_parts_once()
+    public void What_would_show_under_a_pixel_is_left_out_and_a_mesh_built_to_change_goes_into_parts_until_it_does()
     {
-        Draw(nameof(What_would_show_under_a_pixel_is_left_out_and_a_settled_changing_mesh_goes_into_parts_once), rig =>
+        Draw(nameof(What_would_show_under_a_pixel_is_left_out_and_a_mesh_built_to_change_goes_into_parts_until_it_does), rig =>
         {
             var target = new RenderTexture(32, 32);
             var cam = DrawRig.CameraInto(target);
@@ -351,7 +353,8 @@ public class GpuTests
             cam.ResetProjectionMatrix();
             cube.SetActive(false);
 
-            // A lofted road is built to change; once it has held still it is drawn in parts like a still mesh.
+            // A lofted road is built to change, but in a level it never does once drawn: it goes
+            // into parts on its first upload, like a still mesh, at load rather than mid-play.
             var road = Grid(60);
             road.MarkDynamic();
             var ground = new SceneObject("road");
@@ -359,35 +362,15 @@ public class GpuTests
             ground.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Unlit) { Color = Color.Green };
             ground.Transform.Position = new Vec3(-30f, -2f, 0f);
             rig.Gpu.BeginFrame();
-            Assert.False(rig.Gpu.Mesh(road)!.Clustered);
-            for (var i = 0; i < 200; i++)
-            {
-                rig.Gpu.BeginFrame();
-                rig.Gpu.Mesh(road);
-            }
-
             Assert.True(rig.Gpu.Mesh(road)!.Clustered);
 
-            // Changed again, it is sent whole from then on.
+            // Changed after all, it is sent whole from then on, however long it then holds still.
             road.Vertices[0].Y = 1f;
             road.MarkChanged();
             for (var i = 0; i < 200; i++)
             {
                 rig.Gpu.BeginFrame();
                 Assert.Single(rig.Gpu.Mesh(road)!.Parts);
-            }
-
-            // One that changed before it held still (skid marks) is never cut.
-            var marks = Grid(60);
-            marks.MarkDynamic();
-            rig.Gpu.BeginFrame();
-            rig.Gpu.Mesh(marks);
-            marks.Vertices[0].Y = 0.5f;
-            marks.MarkChanged();
-            for (var i = 0; i < 200; i++)
-            {
-                rig.Gpu.BeginFrame();
-                Assert.False(rig.Gpu.Mesh(marks)!.Clustered);
             }
         });
     }

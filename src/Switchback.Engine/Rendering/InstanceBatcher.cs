@@ -15,12 +15,13 @@ public sealed class InstanceGroup
 
     public IReadOnlyList<MeshRenderer> Members => _members;
 
-    internal void Reset(Mesh mesh, Material? material, bool receiveShadows)
+    internal void Reset(Mesh mesh, Material? material, bool receiveShadows, int room)
     {
         Mesh = mesh;
         Material = material;
         ReceiveShadows = receiveShadows;
         _members.Clear();
+        _members.EnsureCapacity(room);
     }
 
     internal void Add(MeshRenderer renderer) => _members.Add(renderer);
@@ -46,6 +47,14 @@ public sealed class InstanceBatcher
     private readonly List<Renderer> _singles = [];
     private int _used;
 
+    private int _room;
+
+    /// <summary>
+    /// Makes room for passes that see up to <paramref name="renderers"/> renderers (all of a
+    /// scene's), so the lists a pass fills never grow mid-play as more comes into view.
+    /// </summary>
+    public void Reserve(int renderers) => _room = Math.Max(_room, renderers);
+
     /// <summary>Groups of <see cref="MinInstances"/> or more from the last <see cref="Build"/>.</summary>
     public IReadOnlyList<InstanceGroup> Groups => _groups;
 
@@ -65,6 +74,12 @@ public sealed class InstanceBatcher
         _singles.Clear();
         _used = 0;
 
+        // Room for whatever a pass may see, so a view that sees more than any before grows nothing.
+        var room = Math.Max(visible.Count, _room);
+        _index.EnsureCapacity(room);
+        _singles.EnsureCapacity(room);
+        _groups.EnsureCapacity(room);
+
         // By index: a foreach over the interface would box its enumerator every pass.
         for (var i = 0; i < visible.Count; i++)
         {
@@ -80,7 +95,7 @@ public sealed class InstanceBatcher
                         _pool.Add(new InstanceGroup());
                     }
 
-                    _pool[g].Reset(key.mesh, key.Item2, key.Item3);
+                    _pool[g].Reset(key.mesh, key.Item2, key.Item3, room);
                     _index[key] = g;
                 }
 
