@@ -25,7 +25,6 @@ public sealed unsafe class GpuResources : IDisposable
     private readonly List<MeshLodLevel> _lodScratch = [];
     private readonly MeshLod.Scratch _lodWork = new();
 
-    // Frames a mesh built to change must stay unchanged before it is drawn in parts.
     private readonly List<EngineMesh> _meshEvict = [];
     private readonly HashSet<EngineMesh> _held = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _textureEvict = [];
@@ -424,7 +423,7 @@ public sealed unsafe class GpuResources : IDisposable
         /// <summary>Size of the part's largest triangle, in the mesh's space.</summary>
         public float Detail;
 
-        /// <summary>Coarser copies, finest first (parts of large still meshes only).</summary>
+        /// <summary>Coarser copies, finest first (of still meshes: their parts, or the whole from 128 triangles on).</summary>
         public List<MeshLodGpu> Lods { get; } = [];
         public int VertexCapacity;
         public int IndexCapacity;
