@@ -379,6 +379,58 @@ public sealed unsafe class GpuResources : IDisposable
         return gpu.Target;
     }
 
+    /// <summary>Records the view and lens a pass drew into <paramref name="texture"/> with, for what samples it later.</summary>
+    public void SetDrawnWith(RenderTexture texture, in Matrix4x4 view, in Matrix4x4 lens)
+    {
+        var gpu = Entry(texture);
+        gpu.DrawnView = view;
+        gpu.DrawnLens = lens;
+        gpu.Drawn = true;
+    }
+
+    /// <summary>The view and lens <paramref name="texture"/> was last drawn with; false if it never was since its target was made.</summary>
+    public bool TryGetDrawnWith(EngineTexture? texture, out Matrix4x4 view, out Matrix4x4 lens)
+    {
+        if (texture is RenderTexture && _textures.TryGetValue(texture, out var gpu) && gpu.Drawn && gpu.Target.Id != 0)
+        {
+            view = gpu.DrawnView;
+            lens = gpu.DrawnLens;
+            return true;
+        }
+
+        view = default;
+        lens = default;
+        return false;
+    }
+
+    /// <summary>
+    /// The kept picture of what holds still for a mirror's <paramref name="texture"/>: a second
+    /// target of its size, made on first use and freed with it; null if the target cannot be made.
+    /// </summary>
+    public StillPicture? Still(RenderTexture texture)
+    {
+        if (Target(texture) is not { } live)
+        {
+            return null;
+        }
+
+        var gpu = Entry(texture);
+        gpu.Still ??= new StillPicture();
+        var still = gpu.Still;
+        if (still.Target.Id == 0 || still.Target.Texture.Width != live.Texture.Width || still.Target.Texture.Height != live.Texture.Height)
+        {
+            if (still.Target.Id != 0)
+            {
+                Raylib_cs.Raylib.UnloadRenderTexture(still.Target);
+            }
+
+            still.Target = Raylib_cs.Raylib.LoadRenderTexture(live.Texture.Width, live.Texture.Height);
+            still.Frame = int.MinValue;
+        }
+
+        return still;
+    }
+
     private GpuTexture Entry(EngineTexture texture)
     {
         if (!_textures.TryGetValue(texture, out var gpu))
@@ -430,6 +482,23 @@ public sealed unsafe class GpuResources : IDisposable
         public bool Dynamic;
     }
 
+    /// <summary>A mirror's picture of what holds still, and the view it was drawn from.</summary>
+    public sealed class StillPicture
+    {
+        public RenderTexture2D Target;
+
+        /// <summary>The frame it was drawn in; <see cref="int.MinValue"/> when it holds nothing yet.</summary>
+        public int Frame = int.MinValue;
+
+        /// <summary>Which frames of a cycle it is redrawn in, so two mirrors take turns.</summary>
+        public int Phase = -1;
+
+        public Mat4 View;
+        public Mat4 Projection;
+        public Vec3 Eye;
+        public Vec3 Forward;
+    }
+
     /// <summary>One coarser copy of a part: its cube size in the mesh's space, and no mesh when nothing of the part is left at it.</summary>
     public readonly record struct MeshLodGpu(float Cell, RlMesh Mesh);
 
@@ -472,6 +541,13 @@ public sealed unsafe class GpuResources : IDisposable
         public int Version;
         public int LastUsed;
 
+        // The view and lens the target was last drawn with (a mirror's, sampled by its surface later).
+        public Matrix4x4 DrawnView;
+        public Matrix4x4 DrawnLens;
+        public bool Drawn;
+
+        public StillPicture? Still;
+
         public void Unload()
         {
             if (Texture.Id != 0)
@@ -485,6 +561,14 @@ public sealed unsafe class GpuResources : IDisposable
                 Raylib_cs.Raylib.UnloadRenderTexture(Target);
                 Target = default;
             }
+
+            if (Still is { Target.Id: not 0 })
+            {
+                Raylib_cs.Raylib.UnloadRenderTexture(Still.Target);
+                Still.Target = default;
+            }
+
+            Drawn = false;
         }
     }
 }

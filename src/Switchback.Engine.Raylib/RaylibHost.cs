@@ -139,6 +139,7 @@ public sealed class RaylibHost : IDisposable
         Renderer = new RaylibRenderer(_render, Resources, Fonts)
         {
             FlushVertices = softwareGl ? RaylibRenderer.SoftwareFlushVertices : 0,
+            MirrorReuseFrames = softwareGl ? RaylibRenderer.SoftwareMirrorReuseFrames : 1,
         };
         Gui = new GuiPainter(Fonts);
         _render.Backend = Renderer;

@@ -147,11 +147,94 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void DrawCamera(Camera camera, IReadOnlyList<Renderer> visible)
     {
+        if (MirrorReuseFrames > 1 && camera.TargetTexture is { } mirror && camera.HasProjectionOverride && camera.Rect.IsFull
+            && Gl.CanCopy && SplitOblique(camera, camera.ProjectionMatrix, out _, out _) && _gpu.Target(mirror) is { } live && _gpu.Still(mirror) is { } still)
+        {
+            DrawMirror(camera, visible, mirror, live, still);
+            return;
+        }
+
         RenderTexture2D? target = camera.TargetTexture is { } rt ? _gpu.Target(rt) : null;
         if (camera.TargetTexture is not null && target is null)
         {
             return;
         }
+
+        DrawPass(camera, visible, target, PassPart.All, camera.WorldToCameraMatrix, camera.ProjectionMatrix);
+    }
+
+    /// <summary>
+    /// Frames a mirror's picture of what holds still is kept for, with what moves (bodies in
+    /// motion, particles, lines) drawn into a copy of it every frame; 1 redraws it all every
+    /// frame. Mirrors take turns, so with two each redraws its still picture every other frame.
+    /// The window sets 2 on software GL, where a mirror's pass costs about as much as the picture.
+    /// </summary>
+    public int MirrorReuseFrames { get; set; } = 1;
+
+    /// <summary>
+    /// What <see cref="MirrorReuseFrames"/> is on software GL: level 20 with shadows and a mirror
+    /// went from 25.0 to 23.5 ms (4 frames: 21.6 ms, but a body that stops or starts moving then
+    /// shows wrong in a reflection for up to three frames).
+    /// </summary>
+    public const int SoftwareMirrorReuseFrames = 2;
+
+    /// <summary>What a mirror's kept picture survives: the camera moving this far (m) or turning this far (degrees) redraws it at once.</summary>
+    public const float StillMaxMove = 3f;
+
+    public const float StillMaxTurn = 10f;
+
+    private static readonly float s_stillMinCos = MathF.Cos(StillMaxTurn * MathF.PI / 180f);
+
+    // Mirrors that have kept a still picture, for giving each its turn.
+    private int _mirrors;
+
+    private void DrawMirror(Camera camera, IReadOnlyList<Renderer> visible, RenderTexture mirror, RenderTexture2D live, GpuResources.StillPicture still)
+    {
+        var toWorld = camera.CameraToWorldMatrix;
+        var eye = toWorld.MultiplyPoint3x4(Vec3.Zero);
+        var forward = toWorld.MultiplyVector(Vec3.Forward).Normalized;
+        if (still.Phase < 0)
+        {
+            still.Phase = _mirrors++ % MirrorReuseFrames;
+        }
+
+        var frame = Time.FrameCount;
+        var age = still.Frame == int.MinValue ? int.MaxValue : frame - still.Frame;
+        var due = age >= MirrorReuseFrames || (age > 0 && (frame + still.Phase) % MirrorReuseFrames == 0)
+            || Vec3.Distance(eye, still.Eye) > StillMaxMove || Vec3.Dot(forward, still.Forward) < s_stillMinCos;
+        if (due)
+        {
+            DrawPass(camera, visible, still.Target, PassPart.Still, camera.WorldToCameraMatrix, camera.ProjectionMatrix);
+            still.Frame = frame;
+            still.View = camera.WorldToCameraMatrix;
+            still.Projection = camera.ProjectionMatrix;
+            still.Eye = eye;
+            still.Forward = forward;
+        }
+
+        // What moves goes into a copy of the still picture, seen from where that was drawn, so it
+        // lines up with it; the surface then looks the picture up through that same view.
+        Copy(still.Target, live);
+        DrawPass(camera, visible, live, PassPart.Moving, still.View, still.Projection);
+        _gpu.SetDrawnWith(mirror, ToRaylib(still.View), _values.Lens);
+    }
+
+    private static void Copy(RenderTexture2D from, RenderTexture2D to)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Gl.Copy(from.Id, to.Id, from.Texture.Width, from.Texture.Height);
+    }
+
+    /// <summary>Which of a pass's renderers it draws: all, or (for a mirror's kept picture) what holds still or what moves.</summary>
+    private enum PassPart
+    {
+        All,
+        Still,
+        Moving,
+    }
+
+    private void DrawPass(Camera camera, IReadOnlyList<Renderer> visible, RenderTexture2D? target, PassPart part, Mat4 view, Mat4 projection)
+    {
 
         // The sun's map is world-space: drawn once a frame, by the first camera, and shared by
         // the rest (a mirrored view sees the same ground from nearly the same place).
@@ -194,12 +277,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.Scissor(x, y, width, height);
         }
 
-        Clear(camera, new Rect(x, targetHeight - y - height, width, height));
+        // What moves is drawn over the copied still picture, its depth kept.
+        if (part != PassPart.Moving)
+        {
+            Clear(camera, new Rect(x, targetHeight - y - height, width, height));
+        }
 
         Rl.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.Viewport(x, y, width, height);
-        var view = camera.WorldToCameraMatrix;
-        var projection = camera.ProjectionMatrix;
+        var drawnProjection = projection;
+        _part = part;
         var clipOn = false;
         _pass++;
         _values.ClipPlane = default;
@@ -213,15 +300,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _values.Clip = clipOn;
         _values.Shadows = _shadowReady && (!clipOn || ShadowsInReflections);
 
-        Rlgl.SetMatrixProjection(ToRaylib(projection));
-        Rlgl.SetMatrixModelView(ToRaylib(view));
+        _values.View = ToRaylib(view);
+        _values.Lens = ToRaylib(projection);
+        Rlgl.SetMatrixProjection(_values.Lens);
+        Rlgl.SetMatrixModelView(_values.View);
         SetFrameUniforms(camera);
+
+        // What samples this picture later (a mirror's surface) finds it through the view it was drawn from.
+        if (part == PassPart.All && camera.TargetTexture is { } drawnInto)
+        {
+            _gpu.SetDrawnWith(drawnInto, _values.View, _values.Lens);
+        }
 
         // Engine triangles are clockwise from the front; GL counts counter-clockwise as front.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(_module.InvertCulling ? 1 : 0);
 
-        var cameraPosition = camera.CameraToWorldMatrix.MultiplyPoint3x4(Vec3.Zero);
+        var cameraPosition = view.Inverse.MultiplyPoint3x4(Vec3.Zero);
 
         // Room for all of the scene's renderers: a view that sees more than any before grows no list mid-play.
         var room = _module.Renderers.Count;
@@ -239,7 +334,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         // Copies of one small mesh and material go in one call, merged or instanced (not
         // instanced with the one-program form, which has no instanced path); the rest as they come.
-        _batcher.Build(OnScreen(visible, view, projection, camera.ShownArea), grouping: Merging || InstancedCalls, maxMeshVertices: MeshMerger.GroupLimit(InstancedCalls));
+        // What moves is drawn seen from the still picture's view: the area shown now would not fit it.
+        _batcher.Build(OnScreen(visible, view, projection, part == PassPart.Moving ? ViewportRect.Full : camera.ShownArea), grouping: Merging || InstancedCalls, maxMeshVertices: MeshMerger.GroupLimit(InstancedCalls));
         var singles = _batcher.Singles;
         for (var i = 0; i < singles.Count; i++)
         {
@@ -276,7 +372,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     if (clipOn)
                     {
                         Rlgl.DrawRenderBatchActive();
-                        Rlgl.SetMatrixProjection(ToRaylib(camera.ProjectionMatrix));
+                        Rlgl.SetMatrixProjection(ToRaylib(drawnProjection));
                     }
 
                     DrawImmediate(r, camera, cameraPosition);
@@ -630,6 +726,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (var i = 0; i < visible.Count; i++)
         {
             var r = visible[i];
+            if (_part != PassPart.All && (_part == PassPart.Moving) != Moves(r))
+            {
+                continue;
+            }
+
             if (r is MeshRenderer)
             {
                 // A body is drawn where physics interpolates it, up to a step from its transform.
@@ -651,6 +752,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         return _onScreen;
     }
+
+    // The part of the pass now drawing.
+    private PassPart _part;
+
+    // Meshes on bodies that moved in the last step, and everything drawn as it comes (particles,
+    // lines, 3D text), are drawn every frame into a mirror's kept picture; the rest holds still.
+    private static bool Moves(Renderer r) =>
+        r is not MeshRenderer || (r.SceneObject.Context is { } context && context.TryGetModule<Switchback.Engine.Physics.PhysicsWorld>(out var physics) && physics.Moved(r.Transform));
 
     /// <summary>
     /// Whether pieces of <paramref name="size"/> anywhere in <paramref name="bounds"/> would show
@@ -824,6 +933,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (reflection is not null)
         {
             program.SetFloat(loc.ReflectionStrength, material.TryGetFloat("_ReflectionStrength", out var s) ? s : 0.55f);
+
+            // A reflection is looked up where it was drawn (a kept still picture, frames ago), so it
+            // stays under what it mirrors while the camera moves; one never drawn, through this pass's view.
+            var drawn = _gpu.TryGetDrawnWith(material.GetTexture("_ReflectionTex"), out var reflectionView, out var reflectionLens);
+            Rl.SetShaderValueMatrix(program.Shader, loc.ReflectionView, drawn ? reflectionView : _values.View);
+            Rl.SetShaderValueMatrix(program.Shader, loc.ReflectionLens, drawn ? reflectionLens : _values.Lens);
         }
 
         if (UniformPaths)
@@ -1095,6 +1210,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // What a camera pass shares across its lit draws.
     private struct PassValues
     {
+        public Matrix4x4 View;
+        public Matrix4x4 Lens;
         public Vector3 Bend;
         public bool Clip;
         public bool Shadows;
@@ -1166,6 +1283,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public readonly int ShadowBias = Rl.GetShaderLocation(shader, "shadowBias");
         public readonly int ShadowNormalOffset = Rl.GetShaderLocation(shader, "shadowNormalOffset");
         public readonly int LightVP = Rl.GetShaderLocation(shader, "lightVP");
+        public readonly int ReflectionView = Rl.GetShaderLocation(shader, "reflectionView");
+        public readonly int ReflectionLens = Rl.GetShaderLocation(shader, "reflectionLens");
     }
 }
 
@@ -1199,6 +1318,26 @@ internal static unsafe class Gl
         {
             s_flush();
         }
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const uint Framebuffer = 0x8D40;
+    private const uint ColorAndDepthBits = 0x4000 | 0x0100;
+    private const uint Nearest = 0x2600;
+    private static readonly delegate* unmanaged<uint, uint, void> s_bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Export("glBindFramebuffer");
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> s_blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Export("glBlitFramebuffer");
+
+    /// <summary>Whether <see cref="Copy"/> can be done here.</summary>
+    public static bool CanCopy => s_bindFramebuffer is not null && s_blit is not null;
+
+    /// <summary>Copies the colour and depth of one framebuffer of this size into another, then binds the window's back.</summary>
+    public static void Copy(uint from, uint to, int width, int height)
+    {
+        s_bindFramebuffer(ReadFramebuffer, from);
+        s_bindFramebuffer(DrawFramebuffer, to);
+        s_blit(0, 0, width, height, 0, 0, width, height, ColorAndDepthBits, Nearest);
+        s_bindFramebuffer(Framebuffer, 0);
     }
 
     private const uint RendererName = 0x1F01;

@@ -83,15 +83,29 @@ internal static class Shaders
         uniform int fogOn;
         uniform mat4 lightVP;
         uniform float shadowNormalOffset;
+        uniform mat4 reflectionView;
+        uniform mat4 reflectionLens;
 
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out float fragDepth;
-        out vec4 fragClip;
         out float fragClipSide;
         out vec4 fragLight;
+        out vec4 fragReflect;
+
+        // The curved world: view-space points pushed sideways and up or down past "bend.z".
+        vec4 bent(vec4 view)
+        {
+            if (BEND)
+            {
+                float d = max(0.0, view.z - bend.z);
+                view.x += bend.x * d * d;
+                view.y += bend.y * d * d;
+            }
+            return view;
+        }
 
         void main()
         {
@@ -99,12 +113,7 @@ internal static class Shaders
             vec4 world = model * vec4(vertexPosition, 1.0);
             vec4 view = matView * world;
             fragClipSide = CLIP ? dot(clipPlane, vec4(view.xyz, 1.0)) : 1.0;
-            if (BEND)
-            {
-                float d = max(0.0, view.z - bend.z);
-                view.x += bend.x * d * d;
-                view.y += bend.y * d * d;
-            }
+            view = bent(view);
             fragWorld = world.xyz;
             fragNormal = vec3(0.0, 1.0, 0.0);
             fragLight = vec4(0.0);
@@ -122,7 +131,10 @@ internal static class Shaders
             fragColor = vertexColor;
             fragDepth = FOG ? length(view.xyz) : 0.0;
             gl_Position = matProjection * view;
-            fragClip = gl_Position;
+
+            // Where this point lies in the reflection's picture as that picture was drawn, maybe a
+            // frame before (a mirror's view maps a point on its plane onto itself).
+            fragReflect = MIRROR ? reflectionLens * bent(reflectionView * world) : vec4(0.0, 0.0, 0.0, 1.0);
         }
         """;
 
@@ -132,9 +144,9 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in float fragDepth;
-        in vec4 fragClip;
         in float fragClipSide;
         in vec4 fragLight;
+        in vec4 fragReflect;
 
         uniform sampler2D texture0;
         uniform sampler2D reflectionTex;
@@ -210,8 +222,7 @@ internal static class Shaders
             }
             if (MIRROR)
             {
-                vec2 screen = (fragClip.xy / fragClip.w) * 0.5 + 0.5;
-                vec3 reflected = texture(reflectionTex, screen).rgb;
+                vec3 reflected = texture(reflectionTex, (fragReflect.xy / fragReflect.w) * 0.5 + 0.5).rgb;
                 rgb = mix(rgb, reflected, reflectionStrength);
             }
             rgb += emission;

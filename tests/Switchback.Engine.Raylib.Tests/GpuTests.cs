@@ -681,6 +681,51 @@ public class GpuTests
     }
 
     [Fact]
+    public void A_mirror_picture_kept_from_a_frame_before_still_lies_under_what_it_mirrors_after_the_camera_turns()
+    {
+        Draw(nameof(A_mirror_picture_kept_from_a_frame_before_still_lies_under_what_it_mirrors_after_the_camera_turns), rig =>
+        {
+            rig.Renderer.MirrorReuseFrames = 2;
+            var target = new RenderTexture(128, 128);
+            var cam = Eye(target);
+            Water(2f);
+            Solid(PrimitiveType.Cube, new Vec3(0f, 0.6f, 4f), new Vec3(1f, 1.2f, 1f), Color.Red);
+
+            int Frame()
+            {
+                rig.NextFrame();
+                rig.Renderer.BeginFrame();
+                cam.Render();
+                return rig.Renderer.Vertices;
+            }
+
+            // What holds still goes into the mirror every other frame, once it has one.
+            Frame();
+            var first = Frame();
+            var second = Frame();
+            Assert.NotEqual(first, second);
+            if (second < first)
+            {
+                Frame();
+            }
+
+            // A frame that keeps the still picture, the camera turned since it was drawn: looked
+            // up through the view it was drawn from, the block's image stays right under it.
+            cam.Transform.EulerAngles = new Vec3(12f, 5f, 0f);
+            Assert.Equal(Math.Min(first, second), Frame());
+            var (ux, uy) = PixelOf(cam, new Vec3(0f, 0.6f, 4f));
+            var (mx, my) = PixelOf(cam, new Vec3(0f, -0.5f, 4f));
+            Assert.Equal(new Color32(255, 0, 0), rig.Pixel(target, ux, uy));
+            var mirrored = rig.Pixel(target, mx, my);
+            Assert.True(mirrored.R > 200 && mirrored.G < 40, $"the block's mirror image below it: {mirrored}");
+
+            // Beside it the water still shows the black sky.
+            var (sx, sy) = PixelOf(cam, new Vec3(1.6f, 0f, 2.5f));
+            Assert.True(rig.Pixel(target, sx, sy).R < 30, "water beside the block");
+        });
+    }
+
+    [Fact]
     public void A_bent_road_falls_away_and_sways_and_its_reflection_stays_under_what_it_mirrors()
     {
         Draw(nameof(A_bent_road_falls_away_and_sways_and_its_reflection_stays_under_what_it_mirrors), rig =>

@@ -22,6 +22,24 @@ public sealed partial class PhysicsWorld
         rb.Body is { MotionType: not MotionType.Static } ? Quat.Slerp(rb.PrevRotation, rb.CurrRotation, InterpolationFactor) : rb.Transform.Rotation;
 
     /// <summary>
+    /// Whether what <paramref name="transform"/> draws moved in the last physics step: it belongs
+    /// to a body (its own object's or a parent's) that moved or turned. A body at rest, and
+    /// anything without a body, counts as still.
+    /// </summary>
+    public bool Moved(Transform transform)
+    {
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            if (_bodyByTransform.TryGetValue(t, out var rb))
+            {
+                return rb.PrevPosition != rb.CurrPosition || rb.PrevRotation != rb.CurrRotation;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
     /// The matrix to draw a transform with this frame: its own local-to-world matrix, moved by the
     /// interpolation of the nearest body it belongs to (its own object's or a parent's). Game code
     /// keeps reading the transform, which holds the pose of the last physics step.

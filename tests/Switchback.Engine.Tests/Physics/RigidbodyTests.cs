@@ -192,6 +192,13 @@ public class RigidbodyTests
         Assert.Equal(stepped - (0.2f * 0.75f), drawn, 1e-3f);
         var modelMatrix = world.GetRenderMatrix(model.Transform);
         Assert.Equal(new Vec3(drawn, 1f, 0f), modelMatrix.MultiplyPoint3x4(Vec3.Zero));
+
+        // What it carries moved with it; a body brought to rest, and a thing with no body, hold still.
+        Assert.True(world.Moved(model.Transform));
+        Assert.False(world.Moved(new SceneObject("Sign").Transform));
+        ball.Velocity = Vec3.Zero;
+        host.Step(0.02f);
+        Assert.False(world.Moved(model.Transform));
     }
 
     [Fact]
