@@ -227,11 +227,14 @@ public sealed unsafe class GpuResources : IDisposable
             var level = _lodScratch[l];
             uploaded.Lods.Add(level.IndexCount == 0
                 ? new MeshLodGpu(level.Cell, default)
-                : new MeshLodGpu(level.Cell, Upload(mesh, level.VertexMap, level.VertexCount, level.Indices, level.IndexCount, level.VertexCount, level.IndexCount, false, level.PositionMap).Mesh));
+                : new MeshLodGpu(level.Cell, UploadMesh(mesh, level.VertexMap, level.VertexCount, level.Indices, level.IndexCount, level.VertexCount, level.IndexCount, false, level.PositionMap)));
         }
     }
 
-    private static MeshPartGpu Upload(EngineMesh mesh, int[]? map, int vertexCount, ushort[]? indices, int indexCount, int vCap, int iCap, bool dynamic, int[]? positionMap = null)
+    private static MeshPartGpu Upload(EngineMesh mesh, int[]? map, int vertexCount, ushort[]? indices, int indexCount, int vCap, int iCap, bool dynamic) =>
+        new() { Mesh = UploadMesh(mesh, map, vertexCount, indices, indexCount, vCap, iCap, dynamic, null), VertexCapacity = vCap, IndexCapacity = iCap, Dynamic = dynamic };
+
+    private static RlMesh UploadMesh(EngineMesh mesh, int[]? map, int vertexCount, ushort[]? indices, int indexCount, int vCap, int iCap, bool dynamic, int[]? positionMap)
     {
         var rl = new RlMesh(vCap, iCap / 3);
         rl.AllocVertices();
@@ -243,7 +246,7 @@ public sealed unsafe class GpuResources : IDisposable
         Raylib_cs.Raylib.UploadMesh(ref rl, dynamic);
         rl.VertexCount = vertexCount;
         rl.TriangleCount = indexCount / 3;
-        return new MeshPartGpu { Mesh = rl, VertexCapacity = vCap, IndexCapacity = iCap, Dynamic = dynamic };
+        return rl;
     }
 
     private static void UpdateInPlace(MeshPartGpu part, int vertexCount, int indexCount)
@@ -315,7 +318,6 @@ public sealed unsafe class GpuResources : IDisposable
             }
         }
     }
-
 
     /// <summary>The GPU texture for an engine texture (render textures: their colour image).</summary>
     public Texture2D? Texture(EngineTexture? texture)

@@ -235,7 +235,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void DrawPass(Camera camera, IReadOnlyList<Renderer> visible, RenderTexture2D? target, PassPart part, Mat4 view, Mat4 projection)
     {
-
         // The sun's map is world-space: drawn once a frame, by the first camera, and shared by
         // the rest (a mirrored view sees the same ground from nearly the same place).
         if (_shadowFrame != Time.FrameCount)
@@ -287,6 +286,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.Viewport(x, y, width, height);
         var drawnProjection = projection;
         _part = part;
+        _physics = part != PassPart.All && camera.SceneObject.Context is { } context && context.TryGetModule<Switchback.Engine.Physics.PhysicsWorld>(out var physics) ? physics : null;
         var clipOn = false;
         _pass++;
         _values.ClipPlane = default;
@@ -753,13 +753,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return _onScreen;
     }
 
-    // The part of the pass now drawing.
+    // The part of the pass now drawing, and (for a mirror's parts) the physics that says what moves.
     private PassPart _part;
+    private Switchback.Engine.Physics.PhysicsWorld? _physics;
 
     // Meshes on bodies that moved in the last step, and everything drawn as it comes (particles,
     // lines, 3D text), are drawn every frame into a mirror's kept picture; the rest holds still.
-    private static bool Moves(Renderer r) =>
-        r is not MeshRenderer || (r.SceneObject.Context is { } context && context.TryGetModule<Switchback.Engine.Physics.PhysicsWorld>(out var physics) && physics.Moved(r.Transform));
+    private bool Moves(Renderer r) => r is not MeshRenderer || (_physics is { } physics && physics.Moved(r.Transform));
+
+    // How far the pass's eye is from the nearest point of the box.
+    private float NearestDistance(in AxisBox bounds) => Vec3.Distance(_eye, Vec3.Max(bounds.Min, Vec3.Min(_eye, bounds.Max)));
 
     /// <summary>
     /// Whether pieces of <paramref name="size"/> anywhere in <paramref name="bounds"/> would show
@@ -768,10 +771,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// </summary>
     private bool TooSmall(in AxisBox bounds, float size)
     {
-        var eye = _eye;
-        var nearest = Vec3.Max(bounds.Min, Vec3.Min(eye, bounds.Max));
-        var distance = Vec3.Distance(eye, nearest);
-        return size * _pixelsPerUnitAtOne < _minPixels * distance;
+        return size * _pixelsPerUnitAtOne < _minPixels * NearestDistance(bounds);
     }
 
     /// <summary>
@@ -786,9 +786,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return null;
         }
 
-        var eye = _eye;
-        var distance = Vec3.Distance(eye, Vec3.Max(bounds.Min, Vec3.Min(eye, bounds.Max)));
-        var allowed = _minPixels * distance / _pixelsPerUnitAtOne;
+        var allowed = _minPixels * NearestDistance(bounds) / _pixelsPerUnitAtOne;
         for (var i = lods.Count - 1; i >= 0; i--)
         {
             if (lods[i].Cell * scale <= allowed)

@@ -648,6 +648,16 @@ public class GpuTests
         module.Globals.Floats["_Dist"] = dist;
     }
 
+    // The red block standing on the water at 4 m, and its mirror image right under it.
+    private static void BlockAndItsImage(DrawRig rig, RenderTexture target, Camera cam)
+    {
+        var (ux, uy) = PixelOf(cam, new Vec3(0f, 0.6f, 4f));
+        var (mx, my) = PixelOf(cam, new Vec3(0f, -0.5f, 4f));
+        Assert.Equal(new Color32(255, 0, 0), rig.Pixel(target, ux, uy));
+        var mirrored = rig.Pixel(target, mx, my);
+        Assert.True(mirrored.R > 200 && mirrored.G < 40, $"the block's mirror image below it: {mirrored}");
+    }
+
     [Fact]
     public void A_reflecting_surface_mirrors_what_stands_on_it_and_nothing_under_it()
     {
@@ -663,11 +673,7 @@ public class GpuTests
             cam.Render();
 
             Assert.Same(water.m_ReflectionTexture, water.GetComponent<MeshRenderer>()!.SharedMaterial!.GetTexture("_ReflectionTex"));
-            var (ux, uy) = PixelOf(cam, new Vec3(0f, 0.6f, 4f));
-            var (mx, my) = PixelOf(cam, new Vec3(0f, -0.5f, 4f));
-            Assert.Equal(new Color32(255, 0, 0), rig.Pixel(target, ux, uy));
-            var mirrored = rig.Pixel(target, mx, my);
-            Assert.True(mirrored.R > 200 && mirrored.G < 40, $"the block's mirror image below it: {mirrored}");
+            BlockAndItsImage(rig, target, cam);
 
             // Beside the block the water shows the empty black sky, not the slab it covers.
             var (sx, sy) = PixelOf(cam, new Vec3(1.6f, 0f, 2.5f));
@@ -713,11 +719,7 @@ public class GpuTests
             // up through the view it was drawn from, the block's image stays right under it.
             cam.Transform.EulerAngles = new Vec3(12f, 5f, 0f);
             Assert.Equal(Math.Min(first, second), Frame());
-            var (ux, uy) = PixelOf(cam, new Vec3(0f, 0.6f, 4f));
-            var (mx, my) = PixelOf(cam, new Vec3(0f, -0.5f, 4f));
-            Assert.Equal(new Color32(255, 0, 0), rig.Pixel(target, ux, uy));
-            var mirrored = rig.Pixel(target, mx, my);
-            Assert.True(mirrored.R > 200 && mirrored.G < 40, $"the block's mirror image below it: {mirrored}");
+            BlockAndItsImage(rig, target, cam);
 
             // Beside it the water still shows the black sky.
             var (sx, sy) = PixelOf(cam, new Vec3(1.6f, 0f, 2.5f));
